@@ -1,0 +1,107 @@
+using Quillfen.Engine.Input;
+using Quillfen.Engine.Rendering;
+
+namespace Quillfen.Engine.Core;
+
+/// <summary>
+/// One running game: clock, scenes, components, scheduler, input and drawing, stepped one frame at a time.
+/// The desktop build steps it from the window loop; tests and headless runs step it with fixed deltas.
+/// </summary>
+public sealed class GameHost
+{
+    private readonly List<IFrameSystem> _systems = [];
+
+    public GameHost(Logger? log = null)
+    {
+        Log = log ?? new Logger(new ConsoleLogSink());
+        Time = new Clock();
+        Lifecycle = new Lifecycle(this);
+        Scheduler = new Scheduler(this);
+        Scenes = new SceneManager(this);
+    }
+
+    public Logger Log { get; }
+    public Clock Time { get; }
+    public Lifecycle Lifecycle { get; }
+    public Scheduler Scheduler { get; }
+    public SceneManager Scenes { get; }
+    public InputSystem Input { get; } = new();
+    public RenderSystem Rendering { get; } = new();
+    public IRenderer Renderer { get; set; } = new NullRenderer();
+    public IWindow? Window { get; set; }
+
+    /// <summary>Text metrics for layout: the real font when a renderer has one.</summary>
+    public IFontMetrics Fonts => Renderer;
+
+    /// <summary>Adds an engine service that runs at a fixed point of every frame (UI routing, tweens).</summary>
+    public void AddSystem(IFrameSystem system)
+    {
+        _systems.Add(system);
+        _systems.Sort(static (a, b) => a.Phase.CompareTo(b.Phase));
+    }
+
+    public T? GetSystem<T>() where T : class, IFrameSystem
+    {
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Creates an object in the active scene.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null) => Scenes.ActiveScene.CreateObject(name, parent);
+
+    /// <summary>Destroys an object and its children at the end of this frame.</summary>
+    public void Destroy(GameObject go) => Lifecycle.MarkDestroy(go);
+
+    public void Destroy(Component c) => Lifecycle.MarkDestroy(c);
+
+    /// <summary>One whole frame: input, scene queue, starts, updates, routines, late updates, destruction, drawing.</summary>
+    public void Frame(float realDelta, bool render = true)
+    {
+        Time.Advance(realDelta);
+        Input.BeginFrame();
+        RunSystems(FramePhase.BeforeUpdate);
+        try { Scenes.Process(); }
+        catch (Exception e) { Log.Exception(e); }
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdates();
+        Scheduler.Tick();
+        RunSystems(FramePhase.AfterUpdate);
+        Lifecycle.RunStarts();
+        Lifecycle.RunLateUpdates();
+        RunSystems(FramePhase.AfterLateUpdate);
+        Lifecycle.FlushDestroys();
+        if (render) Rendering.Draw(Renderer);
+        Time.EndFrame();
+    }
+
+    /// <summary>Steps frames at a fixed delta until <paramref name="until"/> holds or the frame budget runs out.</summary>
+    public bool RunUntil(Func<bool> until, int maxFrames = 10_000, float delta = 1f / 60f)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (until()) return true;
+            Frame(delta, render: false);
+        }
+        return until();
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        foreach (var s in _systems)
+        {
+            if (s.Phase != phase) continue;
+            try { s.Tick(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+}
+
+public enum FramePhase { BeforeUpdate, AfterUpdate, AfterLateUpdate }
+
+/// <summary>An engine service stepped by the host at one point of each frame.</summary>
+public interface IFrameSystem
+{
+    FramePhase Phase { get; }
+    void Tick();
+}

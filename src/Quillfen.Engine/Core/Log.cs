@@ -1,0 +1,70 @@
+namespace Quillfen.Engine.Core;
+
+public enum LogLevel { Log, Warning, Error }
+
+/// <summary>Where log lines end up: the console, a file, a test's list.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>
+/// The engine's log. Lines stay short and literal; the only levels are log, warning and error.
+/// One instance per host so tests can each capture their own lines.
+/// </summary>
+public sealed class Logger
+{
+    private ILogSink[] _sinks;
+
+    public Logger(params ILogSink[] sinks) => _sinks = sinks;
+
+    public void AddSink(ILogSink sink) => _sinks = [.. _sinks, sink];
+
+    public void Log(string message) => Write(LogLevel.Log, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+    public void Exception(Exception e) => Write(LogLevel.Error, e.ToString());
+
+    private void Write(LogLevel level, string message)
+    {
+        foreach (var sink in _sinks)
+        {
+            try { sink.Write(level, message); }
+            catch (IOException) { /* a full disk must not take the game down with it */ }
+        }
+    }
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        var w = level == LogLevel.Log ? Console.Out : Console.Error;
+        w.WriteLine(level == LogLevel.Log ? message : $"[{level}] {message}");
+    }
+}
+
+/// <summary>Appends to a log file, flushed per line so a crash keeps what came before it.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+    }
+
+    public void Write(LogLevel level, string message) =>
+        _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fff}Z {level}: {message}");
+
+    public void Dispose() => _writer.Dispose();
+}
+
+/// <summary>Keeps lines in memory; used by tests and the debug overlay.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    public List<(LogLevel Level, string Message)> Lines { get; } = [];
+    public void Write(LogLevel level, string message) => Lines.Add((level, message));
+    public bool Contains(string text) => Lines.Exists(l => l.Message.Contains(text, StringComparison.Ordinal));
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Quillfen.Engine.Core;
+
+namespace Quillfen.Engine.Rendering;
+
+/// <summary>Draws a mesh at its object's transform while enabled.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh { get; set; }
+    public Material Material { get; set; } = new();
+
+    protected internal override void OnEnable() => Host.Rendering.Add(this);
+    protected internal override void OnDisable() => Host.Rendering.Remove(this);
+}
+
+/// <summary>A perspective camera looking down its forward axis; the enabled one with the highest priority is live.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView { get; set; } = 40f;
+    public int Priority { get; set; }
+    public Color BackgroundTop { get; set; } = new(0.93f, 0.86f, 0.92f);
+    public Color BackgroundBottom { get; set; } = new(0.78f, 0.72f, 0.88f);
+
+    protected internal override void OnEnable() => Host.Rendering.Add(this);
+    protected internal override void OnDisable() => Host.Rendering.Remove(this);
+
+    public CameraData ToData()
+    {
+        var pos = Transform.Position;
+        return new CameraData(pos, pos + Transform.Forward, Transform.Up, FieldOfView, BackgroundTop, BackgroundBottom);
+    }
+}
+
+/// <summary>Something that draws in flat screen space after the 3D pass: UI canvases, overlays.</summary>
+public interface IScreenDrawable
+{
+    /// <summary>Lower orders draw first (further back).</summary>
+    int SortOrder { get; }
+    void Draw(IRenderer renderer);
+}
+
+/// <summary>Keeps what is enabled for drawing and draws a frame: the live camera's world, then screen layers.</summary>
+public sealed class RenderSystem
+{
+    private readonly List<MeshRenderer> _meshes = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<IScreenDrawable> _screen = [];
+    private bool _screenDirty;
+
+    public LightData Light { get; set; } = new(Vector3.Normalize(new Vector3(-0.4f, -1f, -0.6f)), new Color(1f, 0.97f, 0.93f), new Color(0.42f, 0.40f, 0.48f));
+    public Color ClearColor { get; set; } = new(0.12f, 0.10f, 0.16f);
+    public int MeshCount => _meshes.Count;
+
+    internal void Add(MeshRenderer r) => _meshes.Add(r);
+    internal void Remove(MeshRenderer r) => _meshes.Remove(r);
+    internal void Add(Camera c) => _cameras.Add(c);
+    internal void Remove(Camera c) => _cameras.Remove(c);
+
+    public void AddScreen(IScreenDrawable d) { _screen.Add(d); _screenDirty = true; }
+    public void RemoveScreen(IScreenDrawable d) => _screen.Remove(d);
+
+    public Camera? LiveCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in _cameras)
+                if (best == null || c.Priority > best.Priority) best = c;
+            return best;
+        }
+    }
+
+    public void Draw(IRenderer r)
+    {
+        r.BeginFrame(ClearColor);
+        var cam = LiveCamera;
+        if (cam != null)
+        {
+            var data = cam.ToData();
+            r.DrawGradientRect(new RectF(0, 0, r.ScreenSize.X, r.ScreenSize.Y), data.BackgroundTop, data.BackgroundBottom);
+            r.Begin3D(data, Light);
+            foreach (var m in _meshes)
+                if (m.Mesh != null) r.DrawMesh(m.Mesh, m.Material, m.Transform.WorldMatrix);
+            r.End3D();
+        }
+        if (_screenDirty)
+        {
+            _screen.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+            _screenDirty = false;
+        }
+        foreach (var d in _screen) d.Draw(r);
+        r.EndFrame();
+    }
+}
