@@ -1,0 +1,98 @@
+using System.Buffers;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Quillfen.Engine.Core;
+
+namespace Quillfen.Engine.Storage;
+
+/// <summary>
+/// The player's persistent key-value preferences (integers and strings).
+/// Every change is written through at once, atomically, so a kill at any moment loses nothing.
+/// Main thread only.
+/// </summary>
+public sealed class PreferencesStore
+{
+    /// <summary>File name used when none is given.</summary>
+    public const string DefaultFileName = "prefs.json";
+
+    // Text == null means the entry is an integer.
+    private readonly record struct Entry(int Int, string? Text);
+
+    private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private readonly StoreFile _file;
+    private readonly ArrayBufferWriter<byte> _buffer = new(256);
+
+    /// <summary>Loads the store from <paramref name="folder"/>; a bad file is moved aside and defaults are used.</summary>
+    public PreferencesStore(string folder, Logger log, string fileName = DefaultFileName)
+    {
+        _file = new StoreFile(folder, fileName, log);
+        var root = _file.Load(static o => o.All(p => IsInt(p.Value) || p.Value?.GetValueKind() == JsonValueKind.String));
+        if (root == null) return;
+        foreach (var (key, node) in root)
+            _values[key] = IsInt(node) ? new Entry(node!.GetValue<int>(), null) : new Entry(0, node!.GetValue<string>());
+    }
+
+    /// <summary>Where the preferences live on disk.</summary>
+    public string FilePath => _file.FullPath;
+
+    /// <summary>True when the folder was unusable and changes will not survive this run.</summary>
+    public bool InMemory => _file.InMemory;
+
+    /// <summary>The integer under <paramref name="key"/>; a missing key or a string value gives the default.</summary>
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var e) && e.Text == null ? e.Int : defaultValue;
+
+    /// <summary>The string under <paramref name="key"/>; a missing key or an integer value gives the default.</summary>
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var e) && e.Text != null ? e.Text : defaultValue;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void SetInt(string key, int value) => Set(key, new Entry(value, null));
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, new Entry(0, value));
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) Save();
+    }
+
+    public void DeleteAll()
+    {
+        _values.Clear();
+        Save();
+    }
+
+    /// <summary>Writes the store now. Changes already write through; this retries after a failed write.</summary>
+    public void Save()
+    {
+        _buffer.ResetWrittenCount();
+        using (var w = new Utf8JsonWriter(_buffer))
+        {
+            w.WriteStartObject();
+            foreach (var (key, e) in _values)
+            {
+                if (e.Text == null) w.WriteNumber(key, e.Int);
+                else w.WriteString(key, e.Text);
+            }
+            w.WriteEndObject();
+        }
+        _file.Write(_buffer.WrittenSpan);
+    }
+
+    private void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        // Unchanged values cost no disk write.
+        if (_values.TryGetValue(key, out var old) && old == entry) return;
+        _values[key] = entry;
+        Save();
+    }
+
+    private static bool IsInt(JsonNode? node) =>
+        node?.GetValueKind() == JsonValueKind.Number && node.AsValue().TryGetValue(out int _);
+}
