@@ -17,6 +17,15 @@ public sealed class Clock
     public double Time { get; private set; }
     public double RealTime { get; private set; }
     public int FrameCount { get; private set; }
+
+    /// <summary>True between the start and the end of a host frame.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>
+    /// The frame running now, or between frames the one that just ended: what "asked on this frame" means,
+    /// so work asked between frames (startup, tests) is due on the very next one.
+    /// </summary>
+    internal int AskFrame => InFrame ? FrameCount : FrameCount - 1;
     public int TargetFrameRate { get; set; } = 60;
 
     public bool IsPaused => _pauseHolders.Count > 0;
@@ -39,7 +48,12 @@ public sealed class Clock
         DeltaTime = UnscaledDeltaTime * TimeScale;
         Time += DeltaTime;
         RealTime += UnscaledDeltaTime;
+        InFrame = true;
     }
 
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame()
+    {
+        InFrame = false;
+        FrameCount++;
+    }
 }

@@ -28,7 +28,8 @@ public abstract class Component : ILifetimeOwner
         {
             if (_enabled == value) return;
             _enabled = value;
-            GameObject.Host.Lifecycle.Refresh(this);
+            // Not attached yet (set from a constructor): AddComponent applies it.
+            if (GameObject != null) GameObject.Host.Lifecycle.Refresh(this);
         }
     }
 
@@ -36,13 +37,22 @@ public abstract class Component : ILifetimeOwner
     public bool IsDestroyed => Destroyed;
     bool ILifetimeOwner.IsAlive => IsEnabledNow && !Destroyed;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    // The lifecycle calls these; the hooks stay protected so every assembly overrides them the same way.
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 

@@ -1,5 +1,6 @@
 using Quillfen.Engine.Input;
 using Quillfen.Engine.Rendering;
+using Quillfen.Engine.Tweening;
 
 namespace Quillfen.Engine.Core;
 
@@ -18,6 +19,7 @@ public sealed class GameHost
         Lifecycle = new Lifecycle(this);
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
+        Tweens = new TweenRunner(Log);
     }
 
     public Logger Log { get; }
@@ -25,6 +27,7 @@ public sealed class GameHost
     public Lifecycle Lifecycle { get; }
     public Scheduler Scheduler { get; }
     public SceneManager Scenes { get; }
+    public TweenRunner Tweens { get; }
     public InputSystem Input { get; } = new();
     public RenderSystem Rendering { get; } = new();
     public IRenderer Renderer { get; set; } = new NullRenderer();
@@ -53,26 +56,35 @@ public sealed class GameHost
     /// <summary>Destroys an object and its children at the end of this frame.</summary>
     public void Destroy(GameObject go) => Lifecycle.MarkDestroy(go);
 
+    /// <summary>Removes a component at the end of this frame.</summary>
     public void Destroy(Component c) => Lifecycle.MarkDestroy(c);
 
     /// <summary>One whole frame: input, scene queue, starts, updates, routines, late updates, destruction, drawing.</summary>
     public void Frame(float realDelta, bool render = true)
     {
         Time.Advance(realDelta);
-        Input.BeginFrame();
-        RunSystems(FramePhase.BeforeUpdate);
-        try { Scenes.Process(); }
-        catch (Exception e) { Log.Exception(e); }
-        Lifecycle.RunStarts();
-        Lifecycle.RunUpdates();
-        Scheduler.Tick();
-        RunSystems(FramePhase.AfterUpdate);
-        Lifecycle.RunStarts();
-        Lifecycle.RunLateUpdates();
-        RunSystems(FramePhase.AfterLateUpdate);
-        Lifecycle.FlushDestroys();
-        if (render) Rendering.Draw(Renderer);
-        Time.EndFrame();
+        try
+        {
+            Input.BeginFrame();
+            RunSystems(FramePhase.BeforeUpdate);
+            try { Scenes.Process(); }
+            catch (Exception e) { Log.Exception(e); }
+            // One start pass: whatever is enabled after it (in updates, routines) starts next frame, so no
+            // component gets a LateUpdate before its first Update.
+            Lifecycle.RunStarts();
+            Lifecycle.RunUpdates();
+            Scheduler.Tick();
+            Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+            RunSystems(FramePhase.AfterUpdate);
+            Lifecycle.RunLateUpdates();
+            RunSystems(FramePhase.AfterLateUpdate);
+            Lifecycle.FlushDestroys();
+            if (render) Rendering.Draw(Renderer);
+        }
+        finally
+        {
+            Time.EndFrame();
+        }
     }
 
     /// <summary>Steps frames at a fixed delta until <paramref name="until"/> holds or the frame budget runs out.</summary>

@@ -16,6 +16,10 @@ public sealed class Lifecycle
     private readonly SlotList _lateUpdates = new(late: true);
     private readonly List<GameObject> _pendingDestroy = [];
     private readonly List<GameObject> _destroyBatch = [];
+    private readonly List<Component> _pendingComponentDestroy = [];
+    private readonly List<Component> _componentDestroyBatch = [];
+
+    private enum Callback { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy }
 
     private static readonly ConcurrentDictionary<Type, (bool Update, bool Late)> Overrides = new();
 
@@ -32,7 +36,7 @@ public sealed class Lifecycle
         if (active && !c.Awoken)
         {
             c.Awoken = true;
-            c.Awake();
+            Call(c, Callback.Awake);
             if (c.Destroyed || !go.ActiveInHierarchy) return;
         }
         var want = active && c.Enabled && !go.DestroyPending;
@@ -41,13 +45,13 @@ public sealed class Lifecycle
         if (want)
         {
             Register(c);
-            c.OnEnable();
+            Call(c, Callback.OnEnable);
         }
         else
         {
             Unregister(c);
             _host.Scheduler.StopAll(c);
-            c.OnDisable();
+            Call(c, Callback.OnDisable);
         }
     }
 
@@ -78,12 +82,13 @@ public sealed class Lifecycle
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
         bool Overridden(string name) => t.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
-        return (Overridden(nameof(Component.Update)), Overridden(nameof(Component.LateUpdate)));
+        return (Overridden("Update"), Overridden("LateUpdate"));
     }
 
     internal void RunStarts()
     {
-        // Starts may enable more components; those start in the same pass.
+        // Starts may enable more components; those start in the same pass. Runs once a frame, before updates,
+        // so a component enabled later in a frame starts and first updates on the next one.
         while (_pendingStart.Count > 0)
         {
             _startBatch.AddRange(_pendingStart);
@@ -92,16 +97,16 @@ public sealed class Lifecycle
             {
                 if (c.Started || !c.IsEnabledNow) continue;
                 c.Started = true;
-                c.Start();
+                Call(c, Callback.Start);
             }
             _startBatch.Clear();
         }
     }
 
-    internal void RunUpdates() => Run(_updates, static c => c.Update());
-    internal void RunLateUpdates() => Run(_lateUpdates, static c => c.LateUpdate());
+    internal void RunUpdates() => Run(_updates, Callback.Update);
+    internal void RunLateUpdates() => Run(_lateUpdates, Callback.LateUpdate);
 
-    private void Run(SlotList list, Action<Component> call)
+    private void Run(SlotList list, Callback callback)
     {
         list.Iterating++;
         try
@@ -111,8 +116,7 @@ public sealed class Lifecycle
             {
                 var c = list[i];
                 if (c is null || !c.Started || !c.IsEnabledNow) continue;
-                try { call(c); }
-                catch (Exception e) { _host.Log.Exception(e); }
+                Call(c, callback);
             }
         }
         finally { list.Iterating--; }
@@ -128,14 +132,20 @@ public sealed class Lifecycle
 
     internal void MarkDestroy(Component c)
     {
-        if (c.Destroyed) return;
-        _host.Scheduler.Post(() => DestroyComponentNow(c));
+        if (c.Destroyed || _pendingComponentDestroy.Contains(c)) return;
+        _pendingComponentDestroy.Add(c);
     }
 
+    /// <summary>End of frame: destroys what was marked, including anything marked by the OnDestroy calls it makes.</summary>
     internal void FlushDestroys()
     {
-        while (_pendingDestroy.Count > 0)
+        while (_pendingDestroy.Count > 0 || _pendingComponentDestroy.Count > 0)
         {
+            _componentDestroyBatch.AddRange(_pendingComponentDestroy);
+            _pendingComponentDestroy.Clear();
+            foreach (var c in _componentDestroyBatch) DestroyComponentNow(c);
+            _componentDestroyBatch.Clear();
+
             _destroyBatch.AddRange(_pendingDestroy);
             _pendingDestroy.Clear();
             foreach (var go in _destroyBatch) DestroyNow(go);
@@ -167,28 +177,42 @@ public sealed class Lifecycle
     {
         var children = go.Transform.Children;
         for (var i = 0; i < children.Count; i++) DestroyTree(children[i].GameObject);
-        foreach (var c in go.Components)
+        go.IsDestroyed = true; // before OnDestroy, so nothing can be added to it from there
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c.Destroyed) continue;
             c.Destroyed = true;
-            if (c.Awoken) SafeCall(c.OnDestroy);
+            if (c.Awoken) Call(c, Callback.OnDestroy);
         }
-        go.IsDestroyed = true;
     }
 
     private void DestroyComponentNow(Component c)
     {
         if (c.Destroyed) return;
         c.Enabled = false;
-        Refresh(c);
         c.Destroyed = true;
-        if (c.Awoken) SafeCall(c.OnDestroy);
+        if (c.Awoken) Call(c, Callback.OnDestroy);
         c.GameObject.RemoveComponent(c);
     }
 
-    private void SafeCall(Action a)
+    /// <summary>A callback that throws is logged; the component and everything after it carry on.</summary>
+    private void Call(Component c, Callback callback)
     {
-        try { a(); }
+        try
+        {
+            switch (callback)
+            {
+                case Callback.Awake: c.CallAwake(); break;
+                case Callback.OnEnable: c.CallOnEnable(); break;
+                case Callback.Start: c.CallStart(); break;
+                case Callback.Update: c.CallUpdate(); break;
+                case Callback.LateUpdate: c.CallLateUpdate(); break;
+                case Callback.OnDisable: c.CallOnDisable(); break;
+                case Callback.OnDestroy: c.CallOnDestroy(); break;
+            }
+        }
         catch (Exception e) { _host.Log.Exception(e); }
     }
 

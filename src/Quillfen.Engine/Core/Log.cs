@@ -25,6 +25,27 @@ public sealed class Logger
     public void Error(string message) => Write(LogLevel.Error, message);
     public void Exception(Exception e) => Write(LogLevel.Error, e.ToString());
 
+    /// <summary>Calls each handler in turn; one that throws is logged and the rest still run.</summary>
+    internal void InvokeEach<T>(Action<T>? handlers, T arg)
+    {
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<T>)d)(arg); }
+            catch (Exception e) { Exception(e); }
+        }
+    }
+
+    internal void InvokeEach<T1, T2>(Action<T1, T2>? handlers, T1 arg1, T2 arg2)
+    {
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<T1, T2>)d)(arg1, arg2); }
+            catch (Exception e) { Exception(e); }
+        }
+    }
+
     private void Write(LogLevel level, string message)
     {
         foreach (var sink in _sinks)

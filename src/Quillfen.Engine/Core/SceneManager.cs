@@ -38,13 +38,13 @@ public sealed class SceneOperation
         remove => _completed -= value;
     }
 
-    internal void Complete()
+    internal void Complete(Logger log)
     {
         IsDone = true;
         Progress = 1f;
         var c = _completed;
         _completed = null;
-        c?.Invoke(this);
+        log.InvokeEach(c, this);
     }
 }
 
@@ -96,7 +96,7 @@ public sealed class SceneManager
     {
         if (!_registry.TryGetValue(name, out var entry))
             throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
-        var op = new SceneOperation(name, true, _host.Time.FrameCount, entry.LoadFrames) { Mode = mode };
+        var op = new SceneOperation(name, true, _host.Time.AskFrame, entry.LoadFrames) { Mode = mode };
         _queue.Enqueue(op);
         return op;
     }
@@ -111,7 +111,7 @@ public sealed class SceneManager
             _host.Log.Warning($"Unload of '{name}' ignored: the scene is not loaded.");
             return null;
         }
-        var op = new SceneOperation(name, false, _host.Time.FrameCount, 1);
+        var op = new SceneOperation(name, false, _host.Time.AskFrame, 1);
         _queue.Enqueue(op);
         return op;
     }
@@ -121,7 +121,7 @@ public sealed class SceneManager
         if (!scene.IsLoaded || scene == Persistent) return false;
         var old = _active;
         _active = scene;
-        if (old != scene) ActiveSceneChanged?.Invoke(old, scene);
+        if (old != scene) _host.Log.InvokeEach(ActiveSceneChanged, old, scene);
         return true;
     }
 
@@ -195,8 +195,8 @@ public sealed class SceneManager
             _host.Log.Error($"Scene '{op.SceneName}' failed to build: {e.Message}");
             _host.Log.Exception(e);
         }
-        SceneLoaded?.Invoke(scene, op.Mode);
-        op.Complete();
+        _host.Log.InvokeEach(SceneLoaded, scene, op.Mode);
+        op.Complete(_host.Log);
     }
 
     private void Unload(SceneOperation op)
@@ -205,12 +205,12 @@ public sealed class SceneManager
         if (scene == null)
         {
             _host.Log.Warning($"Unload of '{op.SceneName}' ignored: the scene is not loaded.");
-            op.Complete();
+            op.Complete(_host.Log);
             return;
         }
         op.Scene = scene;
         UnloadNow(scene);
-        op.Complete();
+        op.Complete(_host.Log);
     }
 
     private void UnloadNow(Scene scene)
@@ -220,9 +220,10 @@ public sealed class SceneManager
         _loaded.Remove(scene);
         if (_active == scene)
         {
-            _active = null;
-            if (_loaded.Count > 0) SetActiveScene(_loaded[0]);
+            // Handlers hear which scene went, not null.
+            _active = _loaded.Count > 0 ? _loaded[0] : null;
+            if (_active != null) _host.Log.InvokeEach(ActiveSceneChanged, scene, _active);
         }
-        SceneUnloaded?.Invoke(scene);
+        _host.Log.InvokeEach(SceneUnloaded, scene);
     }
 }

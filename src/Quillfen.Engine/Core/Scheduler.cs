@@ -8,17 +8,14 @@ public interface IWait
     bool KeepWaiting(Clock clock);
 }
 
-/// <summary>Waits N seconds of game time (frozen while paused) or of real time.</summary>
-public sealed class WaitForSeconds(float seconds, bool realTime = false) : IWait
+/// <summary>
+/// Waits N seconds of game time (frozen while paused) or of real time. It holds no timing state (the routine
+/// keeps its own deadline), so one instance can be cached and yielded again and again, by any number of routines.
+/// </summary>
+public sealed class WaitForSeconds(float seconds, bool realTime = false)
 {
-    private double _until = double.NaN;
-
-    public bool KeepWaiting(Clock clock)
-    {
-        var now = realTime ? clock.RealTime : clock.Time;
-        if (double.IsNaN(_until)) _until = now + seconds;
-        return now < _until - 1e-9;
-    }
+    public float Seconds { get; } = seconds;
+    public bool RealTime { get; } = realTime;
 }
 
 public sealed class WaitUntil(Func<bool> condition) : IWait
@@ -37,6 +34,8 @@ public sealed class Coroutine
     internal readonly Stack<IEnumerator> Stack = new();
     internal IWait? Waiting;
     internal int ResumeFrame;
+    internal double Deadline = double.NaN; // set while in a WaitForSeconds
+    internal bool DeadlineInRealTime;
     internal ILifetimeOwner? Owner;
     public bool IsRunning { get; internal set; } = true;
 }
@@ -98,8 +97,10 @@ public sealed class Scheduler
             if (!co.IsRunning) continue;
             if (co.Owner != null && !co.Owner.IsAlive) { co.IsRunning = false; continue; }
             if (co.ResumeFrame > _host.Time.FrameCount) continue;
+            if (!double.IsNaN(co.Deadline) && !DeadlinePassed(co)) continue;
             if (co.Waiting != null && co.Waiting.KeepWaiting(_host.Time)) continue;
             co.Waiting = null;
+            co.Deadline = double.NaN;
             Step(co);
         }
         _running.RemoveAll(static c => !c.IsRunning);
@@ -138,11 +139,17 @@ public sealed class Scheduler
             switch (top.Current)
             {
                 case null:
-                    co.ResumeFrame = _host.Time.FrameCount + 1;
+                    co.ResumeFrame = _host.Time.AskFrame + 1;
                     return;
                 case IEnumerator nested:
                     co.Stack.Push(nested);
                     continue;
+                case WaitForSeconds seconds:
+                    co.ResumeFrame = 0;
+                    co.DeadlineInRealTime = seconds.RealTime;
+                    co.Deadline = Now(co) + seconds.Seconds;
+                    if (DeadlinePassed(co)) { co.Deadline = double.NaN; continue; }
+                    return;
                 case IWait wait:
                     co.ResumeFrame = 0;
                     if (!wait.KeepWaiting(_host.Time)) continue;
@@ -153,12 +160,17 @@ public sealed class Scheduler
                     co.Waiting = new WaitForScene(op);
                     return;
                 default:
-                    co.ResumeFrame = _host.Time.FrameCount + 1;
+                    co.ResumeFrame = _host.Time.AskFrame + 1;
                     return;
             }
         }
         co.IsRunning = false;
     }
+
+    private double Now(Coroutine co) => co.DeadlineInRealTime ? _host.Time.RealTime : _host.Time.Time;
+
+    // The slack absorbs float deltas summing to a hair under the wait.
+    private bool DeadlinePassed(Coroutine co) => Now(co) >= co.Deadline - 1e-6;
 
     private static IEnumerator AfterRoutine(float seconds, bool realTime, Action action)
     {

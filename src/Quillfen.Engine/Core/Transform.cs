@@ -58,10 +58,11 @@ public sealed class Transform
         }
     }
 
+    /// <summary>World rotation: the local rotation, then the parent's (Concatenate order, as in the world matrix).</summary>
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : _localRotation * Parent.Rotation;
-        set => LocalRotation = Parent is null ? value : value * Quaternion.Inverse(Parent.Rotation);
+        get => Parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, Parent.Rotation);
+        set => LocalRotation = Parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
     }
 
     public Vector3 Forward => Vector3.Transform(-Vector3.UnitZ, Rotation);
@@ -124,9 +125,22 @@ public sealed class Transform
     {
         const float k = 180f / MathF.PI;
         var sinp = 2f * (q.W * q.X - q.Y * q.Z);
-        var pitch = MathF.Abs(sinp) >= 1f ? MathF.CopySign(MathF.PI / 2f, sinp) : MathF.Asin(sinp);
+        if (MathF.Abs(sinp) > 0.99999f)
+        {
+            // Straight up or down, yaw and roll turn about the same axis: put it all in yaw.
+            var pole = MathF.CopySign(MathF.PI / 2f, sinp);
+            var turn = 2f * MathF.Atan2(q.Y, q.W);
+            return new Vector3(pole * k, WrapDegrees(turn * k), 0f);
+        }
+        var pitch = MathF.Asin(sinp);
         var yaw = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
         var roll = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         return new Vector3(pitch * k, yaw * k, roll * k);
+    }
+
+    private static float WrapDegrees(float deg)
+    {
+        deg %= 360f;
+        return deg > 180f ? deg - 360f : deg < -180f ? deg + 360f : deg;
     }
 }

@@ -55,6 +55,7 @@ public interface IInputSource
 /// </summary>
 public sealed class InputSystem
 {
+    private readonly InputState _device = new();
     private readonly InputState _now = new();
     private readonly InputState _prev = new();
     private Vector2 _touchDelta;
@@ -63,8 +64,12 @@ public sealed class InputSystem
 
     public IInputSource? Source { get; set; }
 
-    /// <summary>The state read this frame; tests and scripted play may write to it before a frame.</summary>
-    public InputState Current => _now;
+    /// <summary>
+    /// The device state, held like a real device: the source polls into it, and tests may write it directly.
+    /// Each frame reads a copy taken at its start, so what a frame saw stays readable after it, and edges
+    /// (key down, touch began) are against the frame before.
+    /// </summary>
+    public InputState Current => _device;
 
     public Vector2 MousePosition => _now.MousePosition;
     public Vector2 MouseDelta => _now.MousePosition - _prev.MousePosition;
@@ -104,9 +109,11 @@ public sealed class InputSystem
     public void BeginFrame()
     {
         _now.CopyTo(_prev);
-        _now.WheelDelta = 0;
-        _now.TypedChars.Clear();
-        Source?.Poll(_now);
+        Source?.Poll(_device);
+        _device.CopyTo(_now);
+        // Typed characters and the wheel are events, not held state: each reaches one frame.
+        _device.TypedChars.Clear();
+        _device.WheelDelta = 0;
         UpdateTouch();
     }
 

@@ -9,8 +9,8 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh { get; set; }
     public Material Material { get; set; } = new();
 
-    protected internal override void OnEnable() => Host.Rendering.Add(this);
-    protected internal override void OnDisable() => Host.Rendering.Remove(this);
+    protected override void OnEnable() => Host.Rendering.Add(this);
+    protected override void OnDisable() => Host.Rendering.Remove(this);
 }
 
 /// <summary>A perspective camera looking down its forward axis; the enabled one with the highest priority is live.</summary>
@@ -21,8 +21,8 @@ public sealed class Camera : Component
     public Color BackgroundTop { get; set; } = new(0.93f, 0.86f, 0.92f);
     public Color BackgroundBottom { get; set; } = new(0.78f, 0.72f, 0.88f);
 
-    protected internal override void OnEnable() => Host.Rendering.Add(this);
-    protected internal override void OnDisable() => Host.Rendering.Remove(this);
+    protected override void OnEnable() => Host.Rendering.Add(this);
+    protected override void OnDisable() => Host.Rendering.Remove(this);
 
     public CameraData ToData()
     {

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quillfen.App;
+using Quillfen.Engine.Core;
+using Quillfen.Engine.Rendering;
+using Quillfen.Engine.UI;
+
+namespace Quillfen.Bench;
+
+/// <summary>
+/// Steps a busy scene headless — about 200 UI widgets and 100 turning meshes — and reports the game-side CPU time
+/// per frame (median and 99th percentile) and the bytes allocated per steady-state frame.
+/// </summary>
+public static class FrameBenchmark
+{
+    public static int Run(string[] args)
+    {
+        var frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 3000;
+        var host = new GameHost(new Logger(new MemoryLogSink()));
+        UiSystem.Of(host);
+        host.Scenes.Register("Bench", Build);
+        host.Scenes.LoadSceneAsync("Bench");
+
+        const int warmup = 120;
+        for (var i = 0; i < warmup; i++) host.Frame(1f / 60f);
+
+        var times = new double[frames];
+        var sw = new Stopwatch();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var gcBefore = GC.CollectionCount(0);
+        for (var i = 0; i < frames; i++)
+        {
+            // Move the pointer so hover routing has work each frame.
+            host.Input.Current.MousePosition = new Vector2(60 + i % 420, 100 + i * 7 % 760);
+            sw.Restart();
+            host.Frame(1f / 60f);
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+
+        var widgets = CountWidgets(host);
+        Console.WriteLine($"frame benchmark: {frames} frames, {widgets} widgets, {host.Rendering.MeshCount} meshes");
+        Console.WriteLine($"  median frame CPU: {times[frames / 2]:F4} ms");
+        Console.WriteLine($"  p99 frame CPU:    {times[(int)(frames * 0.99)]:F4} ms");
+        Console.WriteLine($"  allocated:        {(double)allocated / frames:F1} bytes/frame ({allocated} bytes in all)");
+        Console.WriteLine($"  gen0 collections: {GC.CollectionCount(0) - gcBefore}");
+        return 0;
+    }
+
+    private static void Build(Scene scene)
+    {
+        var cam = scene.CreateObject("Camera");
+        cam.Transform.LocalPosition = new Vector3(0, 0, 14);
+        cam.AddComponent<Camera>();
+        var mesh = MeshFactory.Sphere(0.3f, 16, 8);
+        for (var i = 0; i < 100; i++)
+        {
+            var go = scene.CreateObject($"Mesh{i}");
+            go.Transform.LocalPosition = new Vector3(i % 10 - 4.5f, i / 10 - 4.5f, 0);
+            go.AddComponent<MeshRenderer>().Mesh = mesh;
+            go.AddComponent<Spinner>().DegreesPerSecond = new Vector3(0, 30 + i, 0);
+        }
+
+        var canvas = scene.CreateObject("UI").AddComponent<Canvas>();
+        var list = canvas.Add(new VerticalLayout("List") { Spacing = 8f });
+        list.Stretch(40, 40, 40, 40);
+        for (var i = 0; i < 50; i++)
+        {
+            var row = list.Add(UiTheme.Card($"Row{i}"));
+            row.SizeDelta = new Vector2(1000, 30);
+            row.Add(new Label("Name", $"Row {i}") { FontSize = 24 }).Stretch();
+            var b = row.Add(UiTheme.PrimaryButton("Go", "Go"));
+            b.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(120, 26));
+        }
+    }
+
+    private static int CountWidgets(GameHost host)
+    {
+        var count = 0;
+        void Walk(Widget w) { count++; foreach (var c in w.Children) Walk(c); }
+        foreach (var c in UiSystem.Of(host).Canvases) Walk(c.Root);
+        return count;
+    }
+}

@@ -1,0 +1,22 @@
+using BenchmarkDotNet.Running;
+
+namespace Quillfen.Bench;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var mode = args.Length > 0 ? args[0] : "frame";
+        switch (mode)
+        {
+            case "frame":
+                return FrameBenchmark.Run(args.Skip(1).ToArray());
+            case "micro":
+                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args.Skip(1).ToArray());
+                return 0;
+            default:
+                Console.Error.WriteLine($"unknown mode '{mode}': use 'frame' or 'micro'");
+                return 2;
+        }
+    }
+}

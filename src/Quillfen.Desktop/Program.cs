@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using Quillfen.App;
+using Quillfen.Engine.Core;
+using Quillfen.Engine.Input;
+using Quillfen.Engine.Raylib;
+using Quillfen.Engine.Storage;
+
+namespace Quillfen.Desktop;
+
+public static class Program
+{
+    private const int DefaultHeadlessFrames = 600;
+
+    public static int Main(string[] args)
+    {
+        var (options, error) = LaunchOptions.Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Storyloom: {error}");
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(LaunchOptions.HelpText);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.HelpText);
+            return 0;
+        }
+
+        if (options.DataDir != null) AppDataPaths.Override = Path.GetFullPath(options.DataDir);
+        using var fileLog = OpenLogFile();
+        var log = fileLog is null ? new Logger(new ConsoleLogSink()) : new Logger(new ConsoleLogSink(), fileLog);
+        var contentRoot = Path.GetFullPath(options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        if (!Directory.Exists(contentRoot))
+        {
+            Console.Error.WriteLine($"Storyloom: the content folder '{contentRoot}' does not exist");
+            return 2;
+        }
+
+        var host = new GameHost(log);
+        try
+        {
+            GameBoot.Configure(host, options, contentRoot);
+            return options.Headless ? RunHeadless(host, options) : RunWindowed(host, options, log);
+        }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine($"Storyloom: {e.Message}");
+            return 3;
+        }
+        catch (Engine.Assets.ContentException e)
+        {
+            log.Error(e.Message);
+            return 4;
+        }
+    }
+
+    private static FileLogSink? OpenLogFile()
+    {
+        try { return new FileLogSink(Path.Combine(AppDataPaths.Root, "storyloom.log")); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Storyloom: no log file ({e.Message}); logging to the console only");
+            return null;
+        }
+    }
+
+    private static int RunHeadless(GameHost host, LaunchOptions options)
+    {
+        var frames = options.Frames > 0 ? options.Frames : DefaultHeadlessFrames;
+        for (var i = 0; i < frames; i++) host.Frame(1f / 60f, render: false);
+        host.Log.Log($"Headless run finished after {frames} frames");
+        return 0;
+    }
+
+    private static int RunWindowed(GameHost host, LaunchOptions options, Logger log)
+    {
+        using var window = new RaylibWindow();
+        using var renderer = new RaylibRenderer(window, log);
+        host.Window = window;
+        host.Renderer = renderer;
+        host.Input.Source = new RaylibInput();
+
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var frame = 0;
+        while (!window.ShouldClose)
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            host.Frame((float)(now - last));
+            last = now;
+            frame++;
+            if (host.Input.GetKeyDown(Key.F11)) window.ToggleFullscreen();
+            if (options.Frames > 0 && frame >= options.Frames)
+            {
+                if (options.ScreenshotPath != null)
+                {
+                    var path = Path.GetFullPath(options.ScreenshotPath);
+                    if (!window.SaveScreenshot(path))
+                    {
+                        log.Error($"Screenshot could not be written to {path}");
+                        return 1;
+                    }
+                    log.Log($"Screenshot saved to {path}");
+                }
+                break;
+            }
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,176 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Quillfen.Engine.Raylib;
+
+/// <summary>
+/// One typeface rasterised at a few pixel sizes. Each call picks the smallest atlas at least as big as the text,
+/// so glyphs are only ever scaled down a little and stay sharp from small labels to titles.
+/// Measuring and drawing walk the text the same way, so layout matches what appears.
+/// </summary>
+public sealed unsafe class RaylibFont : IDisposable
+{
+    /// <summary>Distance between baselines, as a multiple of the text size.</summary>
+    public const float LineHeight = 1.25f;
+
+    private static readonly int[] AtlasSizes = [20, 30, 44, 64, 96, 128];
+    private static readonly int[] Codepoints = BuildCodepoints();
+    private readonly Atlas[] _atlases;
+    private readonly bool _owned;
+
+    private RaylibFont(Atlas[] atlases, bool owned, string source)
+    {
+        _atlases = atlases;
+        _owned = owned;
+        Source = source;
+    }
+
+    /// <summary>The file the glyphs came from, or "built-in".</summary>
+    public string Source { get; }
+
+    /// <summary>Loads a TTF at every atlas size; null when the file cannot be read as a font.</summary>
+    public static RaylibFont? Load(string path)
+    {
+        var atlases = new List<Atlas>(AtlasSizes.Length);
+        foreach (var size in AtlasSizes)
+        {
+            var font = RL.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+            if (!RL.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id)
+            {
+                foreach (var a in atlases) RL.UnloadFont(a.Font);
+                return null;
+            }
+            // Mipmaps keep the atlas smooth when it is drawn a little below its own size.
+            RL.GenTextureMipmaps(ref font.Texture);
+            RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            atlases.Add(new Atlas(font, spacing: 0f));
+        }
+        return new RaylibFont([.. atlases], owned: true, path);
+    }
+
+    /// <summary>Raylib's small pixel font, for machines without any TTF.</summary>
+    public static RaylibFont BuiltIn()
+    {
+        var font = RL.GetFontDefault();
+        // Its glyphs carry no advance; raylib spaces them by a tenth of the size.
+        return new RaylibFont([new Atlas(font, spacing: 1f)], owned: false, "built-in");
+    }
+
+    public Vector2 Measure(ReadOnlySpan<char> text, float size)
+    {
+        if (text.IsEmpty || size <= 0f) return new Vector2(0f, MathF.Max(size, 0f));
+        var atlas = Pick(size);
+        var scale = size / atlas.Font.BaseSize;
+        float x = 0f, widest = 0f;
+        var lines = 1;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var cp = NextCodepoint(text, ref i);
+            if (cp == '\n')
+            {
+                widest = MathF.Max(widest, x);
+                x = 0f;
+                lines++;
+                continue;
+            }
+            x += atlas.Advance(cp, scale);
+        }
+        return new Vector2(MathF.Max(widest, x), size + (lines - 1) * size * LineHeight);
+    }
+
+    public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, RlColor color)
+    {
+        if (text.IsEmpty || size <= 0f || color.A == 0) return;
+        var atlas = Pick(size);
+        var scale = size / atlas.Font.BaseSize;
+        // Whole-pixel origins keep stems crisp; glyphs inside the line keep their fractional advances.
+        var origin = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
+        var pen = origin;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var cp = NextCodepoint(text, ref i);
+            if (cp == '\n')
+            {
+                pen = new Vector2(origin.X, pen.Y + size * LineHeight);
+                continue;
+            }
+            if (cp != ' ' && cp != '\t') RL.DrawTextCodepoint(atlas.Font, cp, pen, size, color);
+            pen.X += atlas.Advance(cp, scale);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_owned) return;
+        foreach (var a in _atlases) RL.UnloadFont(a.Font);
+    }
+
+    private Atlas Pick(float size)
+    {
+        foreach (var a in _atlases)
+            if (a.Font.BaseSize >= size * 0.92f) return a;
+        return _atlases[^1];
+    }
+
+    private static int NextCodepoint(ReadOnlySpan<char> text, ref int i)
+    {
+        var c = text[i];
+        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+        {
+            i++;
+            return char.ConvertToUtf32(c, text[i]);
+        }
+        return c;
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 126; c++) list.Add(c);
+        for (var c = 160; c <= 255; c++) list.Add(c);
+        // Typographic punctuation the stories use, and a few symbols for the UI.
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
+            0x2190, 0x2192, 0x2605, 0x2606, 0x2665, 0x2713, 0x2715, 0x0152, 0x0153, 0x0160, 0x0161, 0x0178, 0x017D, 0x017E]);
+        return [.. list];
+    }
+
+    /// <summary>One raylib font plus a managed copy of its advances, so measuring never calls native code.</summary>
+    private sealed class Atlas
+    {
+        private readonly float[] _latin = new float[256];
+        private readonly Dictionary<int, float> _other = [];
+        private readonly float _fallback;
+        private readonly float _spacing;
+
+        public Atlas(Font font, float spacing)
+        {
+            Font = font;
+            _spacing = spacing;
+            Array.Fill(_latin, float.NaN);
+            var question = float.NaN;
+            for (var g = 0; g < font.GlyphCount; g++)
+            {
+                var info = font.Glyphs[g];
+                var adv = info.AdvanceX != 0 ? info.AdvanceX : font.Recs[g].Width;
+                if (info.Value is >= 0 and < 256) _latin[info.Value] = adv;
+                else _other[info.Value] = adv;
+                if (info.Value == '?') question = adv;
+            }
+            // Raylib draws a missing glyph as '?' (or the first glyph), so measure it the same way.
+            _fallback = !float.IsNaN(question) ? question : font.GlyphCount > 0 ? font.Glyphs[0].AdvanceX : 0f;
+        }
+
+        public Font Font { get; }
+
+        public float Advance(int codepoint, float scale)
+        {
+            float adv;
+            if ((uint)codepoint < 256u) adv = _latin[codepoint];
+            else if (!_other.TryGetValue(codepoint, out adv)) adv = float.NaN;
+            if (float.IsNaN(adv)) adv = _fallback;
+            return adv * scale + _spacing * scale;
+        }
+    }
+}

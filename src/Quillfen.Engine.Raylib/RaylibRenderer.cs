@@ -1,0 +1,411 @@
+using System.Numerics;
+using Quillfen.Engine.Core;
+using Quillfen.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Quillfen.Engine.Raylib;
+
+/// <summary>
+/// Draws the engine's frames with raylib: the 3D pass with our lit shader, then the flat UI in window pixels.
+/// Meshes and textures go to the GPU on first use and again when their Version moves; uploads whose owner was
+/// collected are freed every few seconds. Nothing here allocates per draw call.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    private const int SweepEveryFrames = 300;
+
+    private readonly RaylibWindow _window;
+    private readonly Shader _shader;
+    private RlMaterial _material;
+    private readonly RlTexture _white;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locGloss, _locEmission, _locUnlit;
+    private float _lastGloss = float.NaN;
+    private Vector3 _lastEmission = new(float.NaN);
+    private int _lastUnlit = -1;
+    private readonly List<GpuMesh> _meshes = [];
+    private readonly List<GpuTexture> _textures = [];
+    private RectF[] _clips = new RectF[16];
+    private int _clipDepth;
+    private string? _pendingCapture;
+    private bool _in3D;
+    private int _frame;
+    private bool _disposed;
+
+    public RaylibRenderer(RaylibWindow window, Logger? log = null)
+    {
+        _window = window;
+        _shader = RL.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        if (!RL.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the lit mesh shader did not compile (OpenGL 3.3 is required)");
+        _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = RL.GetShaderLocation(_shader, "ambientColor");
+        _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
+        _locGloss = RL.GetShaderLocation(_shader, "gloss");
+        _locEmission = RL.GetShaderLocation(_shader, "emission");
+        _locUnlit = RL.GetShaderLocation(_shader, "unlit");
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+
+        var (regular, bold) = FontLocator.Find();
+        var font = regular != null ? RaylibFont.Load(regular) : null;
+        if (font == null)
+        {
+            var why = regular == null ? "no TrueType sans-serif font was found" : $"'{regular}' could not be loaded";
+            (log ?? new Logger(new ConsoleLogSink())).Warning($"Fonts: {why}; using raylib's built-in pixel font.");
+            font = RaylibFont.BuiltIn();
+        }
+        Font = font;
+        BoldFont = (bold != null ? RaylibFont.Load(bold) : null) ?? font;
+        window.Renderer = this;
+    }
+
+    /// <summary>The regular UI face; all <see cref="IRenderer"/> text uses it.</summary>
+    public RaylibFont Font { get; }
+    /// <summary>A bold face when the system has one, else the regular face.</summary>
+    public RaylibFont BoldFont { get; }
+    public bool InFrame { get; private set; }
+    public int UploadedMeshCount => _meshes.Count;
+
+    public Vector2 ScreenSize => new(RL.GetScreenWidth(), RL.GetScreenHeight());
+
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float size) => Font.Measure(text, size);
+
+    public void BeginFrame(Quillfen.Engine.Rendering.Color clear)
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(ToRl(clear));
+        InFrame = true;
+        _clipDepth = 0;
+    }
+
+    public void EndFrame()
+    {
+        if (_in3D) End3D();
+        if (_clipDepth > 0) { RL.EndScissorMode(); _clipDepth = 0; }
+        if (_pendingCapture != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            RaylibWindow.Capture(_pendingCapture);
+            _pendingCapture = null;
+        }
+        RL.EndDrawing();
+        InFrame = false;
+        if (++_frame % SweepEveryFrames == 0) SweepCollected();
+    }
+
+    internal void CaptureAtEndOfFrame(string fullPath) => _pendingCapture = fullPath;
+
+    // ---- 3D ----
+
+    public void Begin3D(in CameraData camera, in LightData light)
+    {
+        if (_in3D) End3D();
+        var cam = new Camera3D(camera.Position, camera.Target, camera.Up, camera.FieldOfView, CameraProjection.Perspective);
+        RL.BeginMode3D(cam);
+        // Open shapes (skirts, leaves) are seen from both sides; the shader flips normals on back faces.
+        Rlgl.DisableBackfaceCulling();
+        _in3D = true;
+        var dir = light.Direction.LengthSquared() > 0 ? Vector3.Normalize(light.Direction) : -Vector3.UnitY;
+        SetVec3(_locLightDir, dir);
+        SetVec3(_locLightColor, new Vector3(light.LightColor.R, light.LightColor.G, light.LightColor.B));
+        SetVec3(_locAmbient, new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B));
+        SetVec3(_locViewPos, camera.Position);
+    }
+
+    public void DrawMesh(Quillfen.Engine.Rendering.Mesh mesh, Quillfen.Engine.Rendering.Material material, in Matrix4x4 world)
+    {
+        if (!_in3D || mesh.VertexCount == 0 || mesh.Indices.Length < 3) return;
+        var gpu = Upload(mesh);
+        var map = _material.Maps + (int)MaterialMapIndex.Albedo;
+        map->Color = ToRl(material.Color);
+        map->Texture = material.Texture != null ? Upload(material.Texture) : _white;
+        var gloss = Math.Clamp(material.Gloss, 0f, 1f);
+        if (gloss != _lastGloss) { _lastGloss = gloss; RL.SetShaderValue(_shader, _locGloss, &gloss, ShaderUniformDataType.Float); }
+        var e = material.Emission;
+        var emission = new Vector3(e.R, e.G, e.B);
+        if (emission != _lastEmission) { _lastEmission = emission; SetVec3(_locEmission, emission); }
+        var unlit = material.Unlit ? 1 : 0;
+        if (unlit != _lastUnlit) { _lastUnlit = unlit; RL.SetShaderValue(_shader, _locUnlit, &unlit, ShaderUniformDataType.Int); }
+        // System.Numerics keeps translation in the fourth row (row vectors); raylib reads it from the fourth column.
+        RL.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
+    }
+
+    public void DrawLine3D(Vector3 from, Vector3 to, Quillfen.Engine.Rendering.Color color) => RL.DrawLine3D(from, to, ToRl(color));
+
+    public void End3D()
+    {
+        if (!_in3D) return;
+        RL.EndMode3D();
+        Rlgl.EnableBackfaceCulling();
+        _in3D = false;
+    }
+
+    // ---- 2D ----
+
+    public void DrawRect(RectF rect, Quillfen.Engine.Rendering.Color color, float cornerRadius = 0f)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || color.A <= 0) return;
+        if (cornerRadius <= 0.5f) RL.DrawRectangleRec(ToRl(rect), ToRl(color));
+        else FillRounded(rect, color, color, cornerRadius);
+    }
+
+    public void DrawGradientRect(RectF rect, Quillfen.Engine.Rendering.Color top, Quillfen.Engine.Rendering.Color bottom, float cornerRadius = 0f)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || top.A <= 0 && bottom.A <= 0) return;
+        if (cornerRadius > 0.5f)
+        {
+            FillRounded(rect, top, bottom, cornerRadius);
+            return;
+        }
+        // Float corners: raylib's own gradient rectangle snaps to whole pixels.
+        var t = ToRl(top);
+        var b = ToRl(bottom);
+        Rlgl.CheckRenderBatchLimit(6);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(t.R, t.G, t.B, t.A); Rlgl.Vertex2f(rect.X, rect.Y);
+        Rlgl.Color4ub(b.R, b.G, b.B, b.A); Rlgl.Vertex2f(rect.X, rect.Bottom);
+        Rlgl.Color4ub(b.R, b.G, b.B, b.A); Rlgl.Vertex2f(rect.Right, rect.Bottom);
+        Rlgl.Color4ub(t.R, t.G, t.B, t.A); Rlgl.Vertex2f(rect.X, rect.Y);
+        Rlgl.Color4ub(b.R, b.G, b.B, b.A); Rlgl.Vertex2f(rect.Right, rect.Bottom);
+        Rlgl.Color4ub(t.R, t.G, t.B, t.A); Rlgl.Vertex2f(rect.Right, rect.Y);
+        Rlgl.End();
+    }
+
+    /// <summary>A stroke that stays inside <paramref name="rect"/>, whatever the corner radius.</summary>
+    public void DrawRectOutline(RectF rect, Quillfen.Engine.Rendering.Color color, float thickness, float cornerRadius = 0f)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || thickness <= 0 || color.A <= 0) return;
+        thickness = MathF.Min(thickness, MathF.Min(rect.Width, rect.Height) * 0.5f);
+        if (cornerRadius <= 0.5f)
+        {
+            RL.DrawRectangleLinesEx(ToRl(rect), thickness, ToRl(color));
+            return;
+        }
+        var radius = MathF.Min(cornerRadius, MathF.Min(rect.Width, rect.Height) * 0.5f);
+        var seg = CornerSegments(radius);
+        Shapes.Band(new Shapes.RoundedPath(rect, radius, seg),
+            new Shapes.RoundedPath(rect.Inset(thickness), MathF.Max(0f, radius - thickness), seg), color);
+    }
+
+    public void DrawCircle(Vector2 center, float radius, Quillfen.Engine.Rendering.Color color)
+    {
+        if (radius <= 0 || color.A <= 0) return;
+        var box = new RectF(center.X - radius, center.Y - radius, 2 * radius, 2 * radius);
+        Shapes.Fill(new Shapes.RoundedPath(box, radius, CornerSegments(radius)), center, box, color, color);
+    }
+
+    public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Quillfen.Engine.Rendering.Color color)
+    {
+        if (outerRadius <= 0 || color.A <= 0 || startAngle == endAngle) return;
+        var sweep = Math.Clamp(endAngle - startAngle, -360f, 360f);
+        var seg = CircleSegments(outerRadius, MathF.Abs(sweep));
+        Shapes.Band(new Shapes.ArcPath(center, outerRadius, startAngle, sweep, seg),
+            new Shapes.ArcPath(center, MathF.Max(0f, innerRadius), startAngle, sweep, seg), color);
+    }
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Quillfen.Engine.Rendering.Color color)
+    {
+        if (color.A <= 0) return;
+        RL.DrawLineEx(from, to, MathF.Max(thickness, 0.5f), ToRl(color));
+    }
+
+    /// <summary>Draws part of a texture; <paramref name="source"/> is in the texture's pixels.</summary>
+    public void DrawTexture(Quillfen.Engine.Rendering.Texture2D texture, RectF source, RectF dest, Quillfen.Engine.Rendering.Color tint)
+    {
+        if (dest.Width <= 0 || dest.Height <= 0 || tint.A <= 0) return;
+        RL.DrawTexturePro(Upload(texture), ToRl(source), ToRl(dest), Vector2.Zero, 0f, ToRl(tint));
+    }
+
+    public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Quillfen.Engine.Rendering.Color color) =>
+        Font.Draw(text, position, size, ToRl(color));
+
+    /// <summary>Text in the bold face; measure it with <see cref="BoldFont"/>.</summary>
+    public void DrawBoldText(ReadOnlySpan<char> text, Vector2 position, float size, Quillfen.Engine.Rendering.Color color) =>
+        BoldFont.Draw(text, position, size, ToRl(color));
+
+    public void PushClip(RectF rect)
+    {
+        if (_clipDepth > 0) rect = rect.Intersect(_clips[_clipDepth - 1]);
+        if (_clipDepth == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
+        _clips[_clipDepth++] = rect;
+        ApplyClip(rect);
+    }
+
+    public void PopClip()
+    {
+        if (_clipDepth == 0) return;
+        _clipDepth--;
+        if (_clipDepth == 0) RL.EndScissorMode();
+        else ApplyClip(_clips[_clipDepth - 1]);
+    }
+
+    private static void ApplyClip(RectF r)
+    {
+        // Whole pixels that cover the rectangle; an empty clip still clips everything.
+        var x0 = (int)MathF.Floor(r.X);
+        var y0 = (int)MathF.Floor(r.Y);
+        var x1 = (int)MathF.Ceiling(r.Right);
+        var y1 = (int)MathF.Ceiling(r.Bottom);
+        RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static void FillRounded(RectF rect, Quillfen.Engine.Rendering.Color top, Quillfen.Engine.Rendering.Color bottom, float radius)
+    {
+        radius = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) * 0.5f);
+        Shapes.Fill(new Shapes.RoundedPath(rect, radius, CornerSegments(radius)), rect.Center, rect, top, bottom);
+    }
+
+    private static int CornerSegments(float radius) => Math.Clamp((int)(radius * 0.35f) + 3, 3, 40);
+
+    private static int CircleSegments(float radius, float sweepDegrees) =>
+        Math.Max(4, (int)MathF.Ceiling(Math.Clamp(radius * 1.2f, 24f, 180f) * sweepDegrees / 360f));
+
+    // ---- uploads ----
+
+    private GpuMesh Upload(Quillfen.Engine.Rendering.Mesh mesh)
+    {
+        var gpu = mesh.BackendHandle as GpuMesh;
+        if (gpu != null && gpu.Renderer != this) gpu = null;
+        if (gpu != null && mesh.BackendVersion == mesh.Version) return gpu;
+        var triangles = mesh.Indices.Length / 3;
+        if (gpu != null && gpu.Mesh.VertexCount == mesh.VertexCount && gpu.Mesh.TriangleCount == triangles)
+        {
+            // Same shape of data: refill the buffers in place.
+            Fill(ref gpu.Mesh, mesh);
+            var m = gpu.Mesh;
+            RL.UpdateMeshBuffer(m, RlMesh.VboIdIndexVertices, m.Vertices, m.VertexCount * 12, 0);
+            RL.UpdateMeshBuffer(m, RlMesh.VboIdIndexTexCoords, m.TexCoords, m.VertexCount * 8, 0);
+            RL.UpdateMeshBuffer(m, RlMesh.VboIdIndexNormals, m.Normals, m.VertexCount * 12, 0);
+            RL.UpdateMeshBuffer(m, RlMesh.VboIdIndexColors, m.Colors, m.VertexCount * 4, 0);
+            RL.UpdateMeshBuffer(m, RlMesh.VboIdIndexIndices, m.Indices, triangles * 6, 0);
+            mesh.BackendVersion = mesh.Version;
+            return gpu;
+        }
+        if (gpu != null)
+        {
+            RL.UnloadMesh(gpu.Mesh);
+            _meshes.Remove(gpu);
+        }
+        var rm = new RlMesh(mesh.VertexCount, triangles);
+        rm.AllocVertices();
+        rm.AllocTexCoords();
+        rm.AllocNormals();
+        rm.AllocColors();
+        rm.AllocIndices();
+        Fill(ref rm, mesh);
+        RL.UploadMesh(ref rm, false);
+        gpu = new GpuMesh(this, mesh, rm);
+        _meshes.Add(gpu);
+        mesh.BackendHandle = gpu;
+        mesh.BackendVersion = mesh.Version;
+        return gpu;
+    }
+
+    private static void Fill(ref RlMesh rm, Quillfen.Engine.Rendering.Mesh mesh)
+    {
+        var n = mesh.VertexCount;
+        mesh.Positions.AsSpan().CopyTo(new Span<Vector3>(rm.Vertices, n));
+        var normals = new Span<Vector3>(rm.Normals, n);
+        if (mesh.Normals.Length >= n) mesh.Normals.AsSpan(0, n).CopyTo(normals);
+        else normals.Fill(Vector3.UnitY);
+        var uvs = new Span<Vector2>(rm.TexCoords, n);
+        uvs.Clear();
+        mesh.Uvs.AsSpan(0, Math.Min(n, mesh.Uvs.Length)).CopyTo(uvs);
+        var colors = new Span<RlColor>(rm.Colors, n);
+        if (mesh.Colors is { } cs && cs.Length >= n)
+            for (var i = 0; i < n; i++) colors[i] = ToRl(cs[i]);
+        else colors.Fill(new RlColor(255, 255, 255, 255));
+        mesh.Indices.AsSpan(0, rm.TriangleCount * 3).CopyTo(new Span<ushort>(rm.Indices, rm.TriangleCount * 3));
+    }
+
+    private RlTexture Upload(Quillfen.Engine.Rendering.Texture2D texture)
+    {
+        var gpu = texture.BackendHandle as GpuTexture;
+        if (gpu != null && gpu.Renderer != this) gpu = null;
+        if (gpu == null)
+        {
+            fixed (byte* p = texture.Pixels)
+            {
+                var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu = new GpuTexture(this, texture, RL.LoadTextureFromImage(image));
+            }
+            RL.SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
+            _textures.Add(gpu);
+            texture.BackendHandle = gpu;
+            texture.BackendVersion = texture.Version;
+        }
+        else if (texture.BackendVersion != texture.Version)
+        {
+            fixed (byte* p = texture.Pixels) RL.UpdateTexture(gpu.Texture, p);
+            texture.BackendVersion = texture.Version;
+        }
+        if (gpu.Smooth != texture.Smooth)
+        {
+            gpu.Smooth = texture.Smooth;
+            RL.SetTextureFilter(gpu.Texture, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        }
+        return gpu.Texture;
+    }
+
+    /// <summary>Frees GPU copies whose engine object is gone.</summary>
+    private void SweepCollected()
+    {
+        for (var i = _meshes.Count - 1; i >= 0; i--)
+        {
+            if (_meshes[i].Owner.TryGetTarget(out _)) continue;
+            RL.UnloadMesh(_meshes[i].Mesh);
+            _meshes[i] = _meshes[^1];
+            _meshes.RemoveAt(_meshes.Count - 1);
+        }
+        for (var i = _textures.Count - 1; i >= 0; i--)
+        {
+            if (_textures[i].Owner.TryGetTarget(out _)) continue;
+            RL.UnloadTexture(_textures[i].Texture);
+            _textures[i] = _textures[^1];
+            _textures.RemoveAt(_textures.Count - 1);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var m in _meshes) RL.UnloadMesh(m.Mesh);
+        foreach (var t in _textures) RL.UnloadTexture(t.Texture);
+        _meshes.Clear();
+        _textures.Clear();
+        if (BoldFont != Font) BoldFont.Dispose();
+        Font.Dispose();
+        RL.MemFree(_material.Maps);
+        RL.UnloadShader(_shader);
+        if (_window.Renderer == this) _window.Renderer = null;
+    }
+
+    internal static RlColor ToRl(Quillfen.Engine.Rendering.Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private static Rectangle ToRl(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private void SetVec3(int loc, Vector3 v) => RL.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
+
+    private sealed class GpuMesh(RaylibRenderer renderer, Quillfen.Engine.Rendering.Mesh owner, RlMesh mesh)
+    {
+        public readonly RaylibRenderer Renderer = renderer;
+        public readonly WeakReference<Quillfen.Engine.Rendering.Mesh> Owner = new(owner);
+        public RlMesh Mesh = mesh;
+    }
+
+    private sealed class GpuTexture(RaylibRenderer renderer, Quillfen.Engine.Rendering.Texture2D owner, RlTexture texture)
+    {
+        public readonly RaylibRenderer Renderer = renderer;
+        public readonly WeakReference<Quillfen.Engine.Rendering.Texture2D> Owner = new(owner);
+        public readonly RlTexture Texture = texture;
+        public bool? Smooth;
+    }
+}

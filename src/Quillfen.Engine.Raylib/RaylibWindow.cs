@@ -1,0 +1,118 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Quillfen.Engine.Core;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Quillfen.Engine.Raylib;
+
+/// <summary>The window could not be opened: no display server, or no usable OpenGL 3.3.</summary>
+public sealed class NoDisplayException(string detail)
+    : Exception($"No display: run with --headless or under a display server ({detail})");
+
+/// <summary>The desktop window. Opening it creates the GL context, so make it before the renderer.</summary>
+public sealed class RaylibWindow : IWindow, IDisposable
+{
+    public const string DefaultTitle = "Storyloom";
+    private bool _open;
+
+    public RaylibWindow(int width = 540, int height = 960, string title = DefaultTitle, int targetFps = 60)
+    {
+        if (OperatingSystem.IsLinux()) CheckLinuxDisplay();
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        RL.InitWindow(width, height, title);
+        if (!RL.IsWindowReady())
+            throw new NoDisplayException("the window or its OpenGL 3.3 context could not be created");
+        _open = true;
+        // Esc is the game's "back", never "quit".
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(targetFps);
+    }
+
+    public Vector2 Size => new(RL.GetScreenWidth(), RL.GetScreenHeight());
+    public bool ShouldClose => RL.WindowShouldClose();
+    public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen();
+
+    /// <summary>Seconds the last frame took, for the host's clock.</summary>
+    public float FrameTime => RL.GetFrameTime();
+
+    /// <summary>Set by the renderer so a capture asked for mid-frame waits for the finished picture.</summary>
+    internal RaylibRenderer? Renderer { get; set; }
+
+    /// <summary>Borderless full-screen on the current monitor: no video mode switch, so it behaves the same on X11 and elsewhere.</summary>
+    public void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
+
+    public bool SaveScreenshot(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+        if (Renderer is { InFrame: true } r)
+        {
+            r.CaptureAtEndOfFrame(full);
+            return true;
+        }
+        // Between frames, read what the last frame left in the back buffer. Drivers that copy on swap (Mesa,
+        // most desktop GL) keep it intact; a capture asked for mid-frame above waits for the finished picture.
+        return Capture(full);
+    }
+
+    /// <summary>Reads the screen and writes it as PNG now.</summary>
+    internal static unsafe bool Capture(string fullPath)
+    {
+        var image = RL.LoadImageFromScreen();
+        if (image.Data == null) return false;
+        try
+        {
+            return RL.ExportImage(image, fullPath);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// Raylib crashes rather than failing when the X server cannot be reached, so ask X11 first ourselves.
+    /// </summary>
+    private static unsafe void CheckLinuxDisplay()
+    {
+        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(x11))
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                throw new NoDisplayException("neither DISPLAY nor WAYLAND_DISPLAY is set");
+            return;
+        }
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return; // no Xlib to ask; let the window try
+        try
+        {
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+                return;
+            var display = ((delegate* unmanaged<byte*, nint>)open)(null);
+            if (display == 0) throw new NoDisplayException($"cannot open X display '{x11}'");
+            ((delegate* unmanaged<nint, int>)close)(display);
+        }
+        finally
+        {
+            NativeLibrary.Free(lib);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        RL.CloseWindow();
+    }
+}

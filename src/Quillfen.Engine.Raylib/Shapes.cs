@@ -1,0 +1,134 @@
+using System.Numerics;
+using Raylib_cs;
+using EColor = Quillfen.Engine.Rendering.Color;
+using RectF = Quillfen.Engine.Rendering.RectF;
+
+namespace Quillfen.Engine.Raylib;
+
+/// <summary>
+/// Rounded and round 2D shapes as triangles with a one-pixel feathered rim, so edges stay smooth even where the
+/// driver gives no multisampling. Colours are per vertex: a vertical gradient is linear in y, so it is exact.
+/// </summary>
+internal static class Shapes
+{
+    private const float Feather = 0.5f; // half the soft rim, in pixels, each side of the true edge
+
+    /// <summary>A point on an outline and the way out of it (longer than 1 at sharp corners, to mitre).</summary>
+    internal interface IPath
+    {
+        int Count { get; }
+        bool Closed { get; }
+        void At(int k, out Vector2 point, out Vector2 outward);
+    }
+
+    /// <summary>A rounded rectangle's rim, clockwise on screen from the top-left corner; a circle when the radius is half the side.</summary>
+    internal readonly struct RoundedPath(RectF rect, float radius, int segments) : IPath
+    {
+        public int Count => 4 * (segments + 1);
+        public bool Closed => true;
+
+        public void At(int k, out Vector2 point, out Vector2 outward)
+        {
+            var per = segments + 1;
+            var corner = k / per;
+            var (cx, cy, a0) = corner switch
+            {
+                0 => (rect.X + radius, rect.Y + radius, 180f),
+                1 => (rect.Right - radius, rect.Y + radius, 270f),
+                2 => (rect.Right - radius, rect.Bottom - radius, 0f),
+                _ => (rect.X + radius, rect.Bottom - radius, 90f),
+            };
+            // Angles grow clockwise on screen because y points down.
+            var a = (a0 + (segments == 0 ? 45f : 90f * (k % per) / segments)) * (MathF.PI / 180f);
+            var (s, c) = MathF.SinCos(a);
+            outward = segments == 0 ? new Vector2(c, s) * MathF.Sqrt(2f) : new Vector2(c, s);
+            point = new Vector2(cx + c * radius, cy + s * radius);
+        }
+    }
+
+    /// <summary>An arc of a circle, clockwise from <paramref name="start"/> degrees (0 pointing right).</summary>
+    internal readonly struct ArcPath(Vector2 center, float radius, float start, float sweep, int segments) : IPath
+    {
+        public int Count => segments + (Closed ? 0 : 1);
+        public bool Closed => MathF.Abs(sweep) >= 359.999f;
+
+        public void At(int k, out Vector2 point, out Vector2 outward)
+        {
+            var a = (start + sweep * k / segments) * (MathF.PI / 180f);
+            var (s, c) = MathF.SinCos(a);
+            outward = new Vector2(c, s);
+            point = center + outward * radius;
+        }
+    }
+
+    /// <summary>Fills a convex outline from its centre, gradient from <paramref name="top"/> to <paramref name="bottom"/> over <paramref name="span"/>.</summary>
+    public static void Fill<T>(T path, Vector2 center, RectF span, EColor top, EColor bottom) where T : struct, IPath
+    {
+        var n = path.Count;
+        var paint = new Paint(span, top, bottom);
+        Rlgl.CheckRenderBatchLimit(n * 9);
+        Rlgl.Begin(DrawMode.Triangles);
+        path.At(n - 1, out var p0, out var o0);
+        for (var k = 0; k < n; k++)
+        {
+            path.At(k, out var p1, out var o1);
+            var i0 = p0 - o0 * Feather;
+            var i1 = p1 - o1 * Feather;
+            Tri(paint, center, 1f, i0, 1f, i1, 1f);
+            Quad(paint, p0 + o0 * Feather, p1 + o1 * Feather, 0f, i0, i1, 1f);
+            p0 = p1;
+            o0 = o1;
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>The band between two matching outlines (a stroke, a ring), soft on both rims.</summary>
+    public static void Band<T>(T outer, T inner, EColor color) where T : struct, IPath
+    {
+        var n = outer.Count;
+        var paint = new Paint(default, color, color);
+        Rlgl.CheckRenderBatchLimit(n * 18);
+        Rlgl.Begin(DrawMode.Triangles);
+        var first = outer.Closed ? n - 1 : 0;
+        outer.At(first, out var a0, out var ao0);
+        inner.At(first, out var b0, out var bo0);
+        for (var k = outer.Closed ? 0 : 1; k < n; k++)
+        {
+            outer.At(k, out var a1, out var ao1);
+            inner.At(k, out var b1, out var bo1);
+            // Outer feather, solid middle, inner feather.
+            Quad(paint, a0 + ao0 * Feather, a1 + ao1 * Feather, 0f, a0 - ao0 * Feather, a1 - ao1 * Feather, 1f);
+            Quad(paint, a0 - ao0 * Feather, a1 - ao1 * Feather, 1f, b0 + bo0 * Feather, b1 + bo1 * Feather, 1f);
+            Quad(paint, b0 + bo0 * Feather, b1 + bo1 * Feather, 1f, b0 - bo0 * Feather, b1 - bo1 * Feather, 0f);
+            a0 = a1; ao0 = ao1;
+            b0 = b1; bo0 = bo1;
+        }
+        Rlgl.End();
+    }
+
+    private readonly record struct Paint(RectF Span, EColor Top, EColor Bottom);
+
+    private static void Quad(in Paint paint, Vector2 a0, Vector2 a1, float alphaA, Vector2 b0, Vector2 b1, float alphaB)
+    {
+        Tri(paint, a0, alphaA, a1, alphaA, b1, alphaB);
+        Tri(paint, a0, alphaA, b1, alphaB, b0, alphaB);
+    }
+
+    /// <summary>One triangle, turned counter-clockwise on screen (negative cross with y down) as raylib's batch expects.</summary>
+    private static void Tri(in Paint paint, Vector2 a, float alphaA, Vector2 b, float alphaB, Vector2 c, float alphaC)
+    {
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        Vertex(paint, a, alphaA);
+        if (cross <= 0) { Vertex(paint, b, alphaB); Vertex(paint, c, alphaC); }
+        else { Vertex(paint, c, alphaC); Vertex(paint, b, alphaB); }
+    }
+
+    private static void Vertex(in Paint paint, Vector2 p, float alpha)
+    {
+        var span = paint.Span;
+        var t = span.Height > 0 ? Math.Clamp((p.Y - span.Y) / span.Height, 0f, 1f) : 0f;
+        var c = EColor.Lerp(paint.Top, paint.Bottom, t);
+        Rlgl.Color4ub(c.R8, c.G8, c.B8, (byte)(c.A8 * alpha));
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+}

@@ -1,0 +1,78 @@
+using System.Globalization;
+
+namespace Quillfen.App;
+
+/// <summary>The command-line flags. Parsing never throws: a bad command line gives an error text instead.</summary>
+public sealed record LaunchOptions
+{
+    public bool Help { get; init; }
+    public bool Headless { get; init; }
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Frames to run before the screenshot and exit; 0 runs until the window closes.</summary>
+    public int Frames { get; init; }
+    public string? DataDir { get; init; }
+    public string? ContentDir { get; init; }
+
+    public const string HelpText =
+        """
+        Storyloom: an interactive story in cases.
+
+        Usage: Storyloom [flags]
+
+          --help               show this text and exit
+          --headless           run without a window (no drawing, fixed 60 fps steps)
+          --frames N           run N frames, then exit (with --screenshot, take it then)
+          --screenshot PATH    save a PNG of the window after --frames frames (default 60)
+          --data-dir DIR       where saves and logs go (default: the user's app data folder)
+          --content-dir DIR    which content folder to load (default: the one shipped with the game)
+        """;
+
+    public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h" or "-?":
+                    o = o with { Help = true };
+                    break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--frames":
+                    var n = Value();
+                    if (n is null || !int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
+                        return (null, $"--frames needs a positive whole number, not '{n ?? ""}'");
+                    o = o with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    var p = Value();
+                    if (string.IsNullOrWhiteSpace(p)) return (null, "--screenshot needs a file path");
+                    o = o with { ScreenshotPath = p };
+                    break;
+                case "--data-dir":
+                    var d = Value();
+                    if (string.IsNullOrWhiteSpace(d)) return (null, "--data-dir needs a folder");
+                    o = o with { DataDir = d };
+                    break;
+                case "--content-dir":
+                    var c = Value();
+                    if (string.IsNullOrWhiteSpace(c)) return (null, "--content-dir needs a folder");
+                    o = o with { ContentDir = c };
+                    break;
+                default:
+                    return (null, $"unknown flag '{a}'");
+            }
+        }
+        if (o.ScreenshotPath != null && o.Headless) return (null, "--screenshot needs a window; drop --headless");
+        if (o.ScreenshotPath != null && o.Frames == 0) o = o with { Frames = 60 };
+        return (o, null);
+    }
+}
