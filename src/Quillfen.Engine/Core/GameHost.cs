@@ -50,8 +50,9 @@ public sealed class GameHost
         return null;
     }
 
-    /// <summary>Creates an object in the active scene.</summary>
-    public GameObject CreateObject(string name, Transform? parent = null) => Scenes.ActiveScene.CreateObject(name, parent);
+    /// <summary>Creates an object in the scene being built, else in the active scene.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null) =>
+        (Scenes.Building ?? Scenes.ActiveScene).CreateObject(name, parent);
 
     /// <summary>Destroys an object and its children at the end of this frame.</summary>
     public void Destroy(GameObject go) => Lifecycle.MarkDestroy(go);

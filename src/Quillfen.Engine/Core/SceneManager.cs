@@ -72,6 +72,9 @@ public sealed class SceneManager
     public bool HasPendingOperations => _queue.Count > 0;
 
     /// <summary>The scene new objects go into; the first loaded scene unless one was chosen.</summary>
+    /// <summary>The scene whose builder is running now, if any: objects made meanwhile belong to it.</summary>
+    public Scene? Building { get; private set; }
+
     public Scene ActiveScene => _active ?? (_loaded.Count > 0 ? _loaded[0] : Persistent);
 
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
@@ -189,12 +192,14 @@ public sealed class SceneManager
         _loaded.Add(scene);
         op.Scene = scene;
         if (op.Mode == LoadSceneMode.Single || _active == null) SetActiveScene(scene);
+        Building = scene;
         try { _registry[op.SceneName].Build(scene); }
         catch (Exception e)
         {
             _host.Log.Error($"Scene '{op.SceneName}' failed to build: {e.Message}");
             _host.Log.Exception(e);
         }
+        finally { Building = null; }
         _host.Log.InvokeEach(SceneLoaded, scene, op.Mode);
         op.Complete(_host.Log);
     }

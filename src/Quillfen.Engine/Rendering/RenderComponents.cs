@@ -45,7 +45,6 @@ public sealed class RenderSystem
     private readonly List<MeshRenderer> _meshes = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<IScreenDrawable> _screen = [];
-    private bool _screenDirty;
 
     public LightData Light { get; set; } = new(Vector3.Normalize(new Vector3(-0.4f, -1f, -0.6f)), new Color(1f, 0.97f, 0.93f), new Color(0.42f, 0.40f, 0.48f));
     public Color ClearColor { get; set; } = new(0.12f, 0.10f, 0.16f);
@@ -56,7 +55,13 @@ public sealed class RenderSystem
     internal void Add(Camera c) => _cameras.Add(c);
     internal void Remove(Camera c) => _cameras.Remove(c);
 
-    public void AddScreen(IScreenDrawable d) { _screen.Add(d); _screenDirty = true; }
+    /// <summary>Adds a layer after every layer of the same or lower order, so equal orders keep the order added.</summary>
+    public void AddScreen(IScreenDrawable d)
+    {
+        var i = _screen.Count;
+        while (i > 0 && _screen[i - 1].SortOrder > d.SortOrder) i--;
+        _screen.Insert(i, d);
+    }
     public void RemoveScreen(IScreenDrawable d) => _screen.Remove(d);
 
     public Camera? LiveCamera
@@ -82,11 +87,6 @@ public sealed class RenderSystem
             foreach (var m in _meshes)
                 if (m.Mesh != null) r.DrawMesh(m.Mesh, m.Material, m.Transform.WorldMatrix);
             r.End3D();
-        }
-        if (_screenDirty)
-        {
-            _screen.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
-            _screenDirty = false;
         }
         foreach (var d in _screen) d.Draw(r);
         r.EndFrame();

@@ -381,4 +381,20 @@ public class SceneManagerTests
         Assert.Contains(_game.Errors, e => e.Contains("completed handler", StringComparison.Ordinal));
         Assert.Contains("A.Start", _game.Calls);
     }
+
+    [Fact]
+    public void ObjectsCreatedThroughTheHostWhileBuilding_BelongToTheSceneBeingBuilt()
+    {
+        var g = new TestGame();
+        g.Host.Scenes.Register("Level", _ => g.Host.CreateObject("LevelThing"));
+        g.Host.Scenes.LoadSceneAsync("Level");
+        g.Step();
+        var level = g.Host.Scenes.GetSceneByName("Level")!;
+        Assert.Contains(level.RootObjects, o => o.Name == "LevelThing");
+
+        g.Host.Scenes.UnloadSceneAsync("Level");
+        g.Step();
+        Assert.Null(g.Host.Scenes.FindObjectOfType<Recorder>());
+        Assert.DoesNotContain(g.Scene.RootObjects, o => o.Name == "LevelThing");
+    }
 }
