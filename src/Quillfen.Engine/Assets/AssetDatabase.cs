@@ -50,15 +50,44 @@ public sealed class AssetDatabase
     private Dictionary<string, (string Path, Type Type)>? _guids;
     private LoadContext? _context;
 
-    public AssetDatabase(string contentRoot, Logger log)
+    public AssetDatabase(string contentRoot, Logger log, ServiceRegistry? services = null)
     {
         _root = Path.GetFullPath(contentRoot);
         _log = log;
         _options = ContentJson.CreateOptions(this);
+        Services = services ?? new ServiceRegistry();
     }
 
     /// <summary>Absolute path of the content folder.</summary>
     public string ContentRoot => _root;
+
+    /// <summary>The run's services, for assets that need a store, the UI flow or an SDK when they enable.</summary>
+    public ServiceRegistry Services { get; }
+
+    public Logger Log => _log;
+
+    /// <summary>Registers every concrete asset class of an assembly, so content can name any of them.</summary>
+    public void RegisterTypesFrom(System.Reflection.Assembly assembly)
+    {
+        var register = typeof(AssetDatabase).GetMethod(nameof(RegisterType))!;
+        foreach (var t in assembly.GetTypes())
+            if (!t.IsAbstract && !t.IsGenericTypeDefinition && typeof(ScriptableAsset).IsAssignableFrom(t))
+                register.MakeGenericMethod(t).Invoke(this, null);
+    }
+
+    /// <summary>
+    /// Takes an asset made in code as if it had been loaded from <paramref name="path"/>: later loads of that path
+    /// get this instance, and it is enabled now. For assets the game makes at run time, and for tests.
+    /// </summary>
+    public T Adopt<T>(T asset, string path) where T : ScriptableAsset
+    {
+        var p = Normalize(path);
+        if (_loaded.ContainsKey(p)) throw new InvalidOperationException($"An asset is already loaded at '{p}'.");
+        asset.Attach(this, p);
+        _loaded[p] = new Entry(asset, []) { Holds = 1 };
+        asset.Enable();
+        return asset;
+    }
 
     /// <summary>Makes "$type": "<c>T</c>'s class name" loadable. Registration is explicit so names never clash by accident.</summary>
     public void RegisterType<T>() where T : ScriptableAsset

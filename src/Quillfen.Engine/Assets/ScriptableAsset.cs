@@ -1,3 +1,5 @@
+using Quillfen.Engine.Core;
+
 namespace Quillfen.Engine.Assets;
 
 /// <summary>
@@ -14,6 +16,12 @@ public abstract class ScriptableAsset
     /// <summary>The database that loaded this asset, so <see cref="OnEnable"/> can look up further content.</summary>
     protected AssetDatabase Assets =>
         _database ?? throw new InvalidOperationException($"{GetType().Name} '{Path}' was not loaded from an asset database.");
+
+    /// <summary>The run's services (stores, UI flow, SDKs), for <see cref="OnEnable"/>.</summary>
+    protected ServiceRegistry Services => Assets.Services;
+
+    /// <summary>The run's log.</summary>
+    protected Logger Log => Assets.Log;
 
     internal void Attach(AssetDatabase database, string path)
     {

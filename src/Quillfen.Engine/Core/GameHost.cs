@@ -1,3 +1,4 @@
+using Quillfen.Engine.Audio;
 using Quillfen.Engine.Input;
 using Quillfen.Engine.Rendering;
 using Quillfen.Engine.Tweening;
@@ -28,10 +29,12 @@ public sealed class GameHost
     public Scheduler Scheduler { get; }
     public SceneManager Scenes { get; }
     public TweenRunner Tweens { get; }
+    public ServiceRegistry Services { get; } = new();
     public InputSystem Input { get; } = new();
     public RenderSystem Rendering { get; } = new();
     public IRenderer Renderer { get; set; } = new NullRenderer();
     public IWindow? Window { get; set; }
+    public IAudioOutput Audio { get; set; } = new NullAudioOutput();
 
     /// <summary>Text metrics for layout: the real font when a renderer has one.</summary>
     public IFontMetrics Fonts => Renderer;

@@ -10,15 +10,22 @@ public static class GameBoot
 {
     public const string FirstScene = StartScreen.SceneName;
 
+    /// <summary>
+    /// Registers the run's services on <c>host.Services</c> (the stores, the content database, the options) so
+    /// configuration assets and components reach them, then the scenes.
+    /// </summary>
     public static GameContext Configure(GameHost host, LaunchOptions options, string contentRoot)
     {
         UiSystem.Of(host);
-        var context = new GameContext(
-            host,
-            new AssetDatabase(contentRoot, host.Log),
-            new PreferencesStore(AppDataPaths.Root, host.Log),
-            new SaveSerializer(AppDataPaths.Root, host.Log),
-            options);
+        var services = host.Services;
+        services.Register(host);
+        services.Register(options);
+        services.Register(new PreferencesStore(AppDataPaths.Root, host.Log));
+        services.Register(new SaveSerializer(AppDataPaths.Root, host.Log));
+        var assets = services.Register(new AssetDatabase(contentRoot, host.Log, services));
+        assets.RegisterTypesFrom(typeof(GameBoot).Assembly);
+
+        var context = new GameContext(host, assets, services.Get<PreferencesStore>(), services.Get<SaveSerializer>(), options);
         host.Scenes.Register(StartScreen.SceneName, scene => StartScreen.Build(scene, context));
         host.Scenes.LoadSceneAsync(FirstScene);
         return context;
