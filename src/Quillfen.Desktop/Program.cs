@@ -10,6 +10,8 @@ namespace Quillfen.Desktop;
 public static class Program
 {
     private const int DefaultHeadlessFrames = 600;
+    // An hour of simulated play: far more than the campaign needs, so a stuck level fails instead of hanging.
+    private const int AutoplayFrameBudget = 60 * 60 * 60;
 
     public static int Main(string[] args)
     {
@@ -40,8 +42,8 @@ public static class Program
         var host = new GameHost(log);
         try
         {
-            GameBoot.Configure(host, options, contentRoot);
-            return options.Headless ? RunHeadless(host, options) : RunWindowed(host, options, log);
+            var game = GameBoot.Configure(host, options, contentRoot);
+            return options.Headless ? RunHeadless(game) : RunWindowed(host, options, log);
         }
         catch (NoDisplayException e)
         {
@@ -65,11 +67,22 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(GameHost host, LaunchOptions options)
+    private static int RunHeadless(GameContext game)
     {
-        var frames = options.Frames > 0 ? options.Frames : DefaultHeadlessFrames;
-        for (var i = 0; i < frames; i++) host.Frame(1f / 60f, render: false);
-        host.Log.Log($"Headless run finished after {frames} frames");
+        var options = game.Options;
+        var frames = options.Frames > 0 ? options.Frames : options.Autoplay ? AutoplayFrameBudget : DefaultHeadlessFrames;
+        var ran = 0;
+        while (ran < frames && !(options.Autoplay && game.AutoplayFinished))
+        {
+            game.Host.Frame(1f / 60f, render: false);
+            ran++;
+        }
+        game.Host.Log.Log($"Headless run finished after {ran} frames");
+        if (options.Autoplay && !game.AutoplayFinished)
+        {
+            game.Host.Log.Error("Autoplay did not reach the story end");
+            return 1;
+        }
         return 0;
     }
 

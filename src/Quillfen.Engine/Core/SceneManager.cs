@@ -104,12 +104,17 @@ public sealed class SceneManager
         return op;
     }
 
-    /// <summary>Unloads a loaded scene on a later frame. Returns null when no such scene is loaded or queued.</summary>
+    /// <summary>
+    /// Unloads a loaded scene on a later frame. Returns null when no such scene is loaded or queued; asking again
+    /// while its unload is queued returns that same operation, so two owners can both wait for it.
+    /// </summary>
     public SceneOperation? UnloadSceneAsync(string name)
     {
-        var queuedLoad = false;
-        foreach (var q in _queue) if (q.IsLoad && q.SceneName == name) queuedLoad = true;
-        if (!IsLoaded(name) && !queuedLoad)
+        // The last queued operation on this scene decides: a pending unload is shared, a pending load is followed.
+        SceneOperation? last = null;
+        foreach (var q in _queue) if (q.SceneName == name) last = q;
+        if (last is { IsLoad: false }) return last;
+        if (!IsLoaded(name) && last == null)
         {
             _host.Log.Warning($"Unload of '{name}' ignored: the scene is not loaded.");
             return null;
@@ -169,7 +174,8 @@ public sealed class SceneManager
                 if (op.FramesLoading < op.LoadFrames)
                 {
                     op.FramesLoading++;
-                    op.Progress = 0.9f * op.FramesLoading / op.LoadFrames;
+                    // Exactly 0.9 once loaded: callers compare against it to know activation is all that is left.
+                    op.Progress = op.FramesLoading >= op.LoadFrames ? 0.9f : 0.9f * op.FramesLoading / op.LoadFrames;
                     if (op.FramesLoading < op.LoadFrames) return;
                 }
                 if (!op.AllowSceneActivation) return;

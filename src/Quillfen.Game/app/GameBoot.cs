@@ -1,18 +1,18 @@
 using Quillfen.Engine.Assets;
 using Quillfen.Engine.Core;
+using Quillfen.Engine.Sdk;
 using Quillfen.Engine.Storage;
 using Quillfen.Engine.UI;
+using Quillfen.Levels;
 
 namespace Quillfen.App;
 
-/// <summary>Wires a host into the game: engine services, content, saves and the scenes, then opens the first scene.</summary>
+/// <summary>Wires a host into the game: engine services, content, saves, SDK stand-ins and the scenes.</summary>
 public static class GameBoot
 {
-    public const string FirstScene = StartScreen.SceneName;
-
     /// <summary>
-    /// Registers the run's services on <c>host.Services</c> (the stores, the content database, the options) so
-    /// configuration assets and components reach them, then the scenes.
+    /// Registers the run's services on <c>host.Services</c> so configuration assets and components reach them,
+    /// registers every scene, and asks for the loading scene, which brings up the main scene and the first level.
     /// </summary>
     public static GameContext Configure(GameHost host, LaunchOptions options, string contentRoot)
     {
@@ -22,15 +22,24 @@ public static class GameBoot
         services.Register(options);
         services.Register(new PreferencesStore(AppDataPaths.Root, host.Log));
         services.Register(new SaveSerializer(AppDataPaths.Root, host.Log));
-        var assets = services.Register(new AssetDatabase(contentRoot, host.Log, services));
-        assets.RegisterTypesFrom(typeof(GameBoot).Assembly);
+        LocalSdks.RegisterAll(host, contentRoot);
+        var database = services.Register(new AssetDatabase(contentRoot, host.Log, services));
+        database.RegisterTypesFrom(typeof(GameBoot).Assembly);
+        var assets = services.Register(new GameAssets(database));
 
-        var context = new GameContext(host, assets, services.Get<PreferencesStore>(), services.Get<SaveSerializer>(), options);
-        host.Scenes.Register(StartScreen.SceneName, scene => StartScreen.Build(scene, context));
-        host.Scenes.LoadSceneAsync(FirstScene);
-        return context;
+        LoadingScene.Register(host, database);
+        MainScene.Register(host, assets, options);
+        foreach (var (scene, _) in LevelScenes.All)
+            if (!host.Scenes.IsRegistered(scene)) PlaceholderLevelScene.Register(host, assets, scene);
+
+        host.Scenes.LoadSceneAsync(LoadingScene.SceneName);
+        return new GameContext(host, assets, options);
     }
 }
 
-/// <summary>The services every scene builder reaches: the host, content and the two stores.</summary>
-public sealed record GameContext(GameHost Host, AssetDatabase Assets, PreferencesStore Prefs, SaveSerializer Saves, LaunchOptions Options);
+/// <summary>What the executable needs of a configured game.</summary>
+public sealed record GameContext(GameHost Host, GameAssets Assets, LaunchOptions Options)
+{
+    /// <summary>True once autoplay has reached the story end.</summary>
+    public bool AutoplayFinished => Host.Scenes.FindObjectOfType<Autoplay>()?.Finished ?? false;
+}

@@ -7,6 +7,8 @@ public sealed record LaunchOptions
 {
     public bool Help { get; init; }
     public bool Headless { get; init; }
+    /// <summary>Plays the campaign through each level's own win path, for testing.</summary>
+    public bool Autoplay { get; init; }
     public string? ScreenshotPath { get; init; }
     /// <summary>Frames to run before the screenshot and exit; 0 runs until the window closes.</summary>
     public int Frames { get; init; }
@@ -21,6 +23,8 @@ public sealed record LaunchOptions
 
           --help               show this text and exit
           --headless           run without a window (no drawing, fixed 60 fps steps)
+          --autoplay           play the campaign by itself, logging every screen it enters;
+                               with --headless it runs to the story end in seconds
           --frames N           run N frames, then exit (with --screenshot, take it then)
           --screenshot PATH    save a PNG of the window after --frames frames (default 60)
           --data-dir DIR       where saves and logs go (default: the user's app data folder)
@@ -45,6 +49,9 @@ public sealed record LaunchOptions
                     break;
                 case "--headless":
                     o = o with { Headless = true };
+                    break;
+                case "--autoplay":
+                    o = o with { Autoplay = true };
                     break;
                 case "--frames":
                     var n = Value();

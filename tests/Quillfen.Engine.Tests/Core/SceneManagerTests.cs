@@ -397,4 +397,26 @@ public class SceneManagerTests
         Assert.Null(g.Host.Scenes.FindObjectOfType<Recorder>());
         Assert.DoesNotContain(g.Scene.RootObjects, o => o.Name == "LevelThing");
     }
+
+    [Fact]
+    public void AskingToUnloadAgainWhileTheUnloadIsQueued_SharesTheOperation_AndWarnsNothing()
+    {
+        var g = new TestGame();
+        g.Host.Scenes.Register("Level", _ => { });
+        g.Host.Scenes.LoadSceneAsync("Level");
+        g.Step();
+        var first = g.Host.Scenes.UnloadSceneAsync("Level");
+        var second = g.Host.Scenes.UnloadSceneAsync("Level");
+        Assert.Same(first, second);
+        g.Step();
+        Assert.True(first!.IsDone);
+        Assert.Empty(g.Warnings);
+
+        // After a queued reload, an unload is a new operation that follows it.
+        g.Host.Scenes.LoadSceneAsync("Level");
+        var third = g.Host.Scenes.UnloadSceneAsync("Level");
+        Assert.NotSame(first, third);
+        g.Step();
+        Assert.False(g.Host.Scenes.IsLoaded("Level"));
+    }
 }

@@ -1,0 +1,23 @@
+using Quillfen.Engine.Core;
+
+namespace Quillfen.Engine.Sdk;
+
+/// <summary>Puts the local stand-ins on a host's services, all reading one settings file.</summary>
+public static class LocalSdks
+{
+    /// <summary>
+    /// Loads content/Sdk/sdkSettings.json and registers it, then the publisher, analytics, haptics and
+    /// reachability stand-ins under their interfaces. Journals go to <paramref name="journalFolder"/>
+    /// (default &lt;app data&gt;/sdk).
+    /// </summary>
+    public static SdkSettings RegisterAll(GameHost host, string contentRoot, string? journalFolder = null)
+    {
+        var services = host.Services;
+        var settings = services.Register(SdkSettings.Load(contentRoot, host.Log));
+        services.Register<IPublisherSdk>(new LocalPublisherSdk(host, settings, new SdkJournal("publisher", host.Log, journalFolder)));
+        services.Register<IAnalyticsSdk>(new LocalAnalyticsSdk(settings, new SdkJournal("analytics", host.Log, journalFolder)));
+        services.Register<IHapticsSdk>(new LocalHapticsSdk(settings, new SdkJournal("haptics", host.Log, journalFolder)));
+        services.Register<IReachability>(new LocalReachability(settings));
+        return settings;
+    }
+}

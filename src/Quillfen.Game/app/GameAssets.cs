@@ -1,0 +1,34 @@
+using Quillfen.App.Events;
+using Quillfen.Engine.Assets;
+using Quillfen.Services;
+
+namespace Quillfen.App;
+
+/// <summary>
+/// The shared configuration assets every scene wires its components to, each loaded once from content on first
+/// use and then handed out by reference.
+/// </summary>
+public sealed class GameAssets(AssetDatabase assets)
+{
+    public AssetDatabase Database { get; } = assets;
+
+    private StorageSO? _storage;
+    private LevelsFunnelManager? _funnel;
+    private AppSettingsSO? _settings;
+    private MainViewModelSO? _mainViewModel;
+    private MainSceneLoadingUIViewModel? _loading;
+    private VoidEventChannelSO? _firstScreenUnload;
+    private VoidEventChannelSO? _levelWon;
+    private AnalyticsManager? _analytics;
+    private AnalyticsViewModel? _analyticsViewModel;
+
+    public StorageSO Storage => _storage ??= Database.Load<StorageSO>("App/StorageSO");
+    public LevelsFunnelManager LevelsFunnel => _funnel ??= Database.Load<LevelsFunnelManager>("App/LevelsFunnelManager");
+    public AppSettingsSO AppSettings => _settings ??= Database.Load<AppSettingsSO>("App/AppSettingsSO");
+    public MainViewModelSO MainViewModel => _mainViewModel ??= Database.Load<MainViewModelSO>("App/MainViewModelSO");
+    public MainSceneLoadingUIViewModel Loading => _loading ??= Database.Load<MainSceneLoadingUIViewModel>(LoadingScene.LoadingUIViewModelPath);
+    public VoidEventChannelSO FirstScreenUnload => _firstScreenUnload ??= Database.Load<VoidEventChannelSO>(LoadingScene.FirstScreenUnloadPath);
+    public VoidEventChannelSO OnLevelWonChannel => _levelWon ??= Database.Load<VoidEventChannelSO>("Events/OnLevelWonChannel");
+    public AnalyticsManager Analytics => _analytics ??= Database.Load<AnalyticsManager>("Services/AnalyticsManager");
+    public AnalyticsViewModel AnalyticsViewModel => _analyticsViewModel ??= Database.Load<AnalyticsViewModel>("Services/AnalyticsViewModel");
+}

@@ -1,0 +1,76 @@
+using Quillfen.Engine.Core;
+using Quillfen.Engine.UI;
+
+namespace Quillfen.App;
+
+/// <summary>A level that autoplay can finish the way a player would (its own win path, not a shortcut).</summary>
+public interface IAutoplayLevel
+{
+    /// <summary>True once the level has loaded and can take the player's moves.</summary>
+    bool AutoplayReady { get; }
+
+    /// <summary>Plays one step towards the win; called every frame until the flow leaves the level.</summary>
+    void AutoplayStep();
+}
+
+/// <summary>
+/// Plays the campaign for testing: each level through its own win path, then the win screen's Continue, until
+/// the story end. Logs every UI-flow node it enters.
+/// </summary>
+public sealed class Autoplay : Component
+{
+    public UiFlow flow = null!;
+    public AppSettingsSO appSettings = null!;
+    public MainScreens screens = null!;
+    /// <summary>Seconds of game time a player would take to look at a screen before acting.</summary>
+    public float thinkTime = 0.6f;
+
+    private string _node = "";
+    private float _nodeTime;
+    private Action<string>? _onNode;
+
+    /// <summary>True once the story end is on screen.</summary>
+    public bool Finished { get; private set; }
+    public int LevelsWon { get; private set; }
+
+    protected override void OnEnable() => flow.NodeEntered += _onNode ??= OnNode;
+    protected override void OnDisable() => flow.NodeEntered -= _onNode;
+
+    private void OnNode(string node)
+    {
+        Host.Log.Log($"Autoplay: node {node}");
+        _node = node;
+        _nodeTime = 0f;
+        if (node == appSettings.winNode) LevelsWon++;
+        if (node == appSettings.storyEndNode && !Finished)
+        {
+            Finished = true;
+            Host.Log.Log($"Autoplay: reached {node} after {LevelsWon} won levels");
+        }
+    }
+
+    protected override void Update()
+    {
+        if (Finished) return;
+        _nodeTime += Time.UnscaledDeltaTime;
+        if (_nodeTime < thinkTime) return;
+        if (_node == appSettings.winNode)
+        {
+            if (screens.Win.IsVisible && !screens.Win.IsAnimating) Press(screens.ContinueButton);
+            return;
+        }
+        if (_node == appSettings.looseNode)
+        {
+            if (screens.Lose.IsVisible && !screens.Lose.IsAnimating) Press(screens.RestartButton);
+            return;
+        }
+        var level = Host.Scenes.FindObjectOfType<IAutoplayLevel>();
+        if (level is { AutoplayReady: true }) level.AutoplayStep();
+    }
+
+    private void Press(Button button)
+    {
+        _nodeTime = float.NegativeInfinity; // once per visit
+        button.Click();
+    }
+}

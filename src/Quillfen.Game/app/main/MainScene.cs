@@ -1,0 +1,90 @@
+using System.Numerics;
+using Quillfen.Engine.Core;
+using Quillfen.Engine.Rendering;
+using Quillfen.Engine.UI;
+using Quillfen.Levels;
+
+namespace Quillfen.App;
+
+/// <summary>
+/// The persistent main scene: the main UI flow and its screens, the cover that hides level switches, and the
+/// app controller that starts the stored story.
+/// </summary>
+public static class MainScene
+{
+    public const string SceneName = "Main";
+    public const int CoverSortOrder = 5_000;
+
+    public static void Register(GameHost host, GameAssets assets, LaunchOptions options) =>
+        host.Scenes.Register(SceneName, scene => Build(scene, assets, options));
+
+    public static AppController Build(Scene scene, GameAssets a, LaunchOptions options)
+    {
+        var host = scene.Host;
+        var flow = UiFlow.Create(host, "MainUI");
+        host.Services.Register(flow);
+        var settings = a.AppSettings;
+        var screens = MainScreens.Build(flow, a.MainViewModel);
+        AddNodes(flow, settings);
+        screens.SetStories(StoryNames(a), a.MainViewModel);
+
+        var cover = BuildCover(scene);
+        scene.CreateObject("SceneLoadUI").AddComponent(new SceneLoadUIController { mainCanvas = cover, loadingSO = a.Loading });
+
+        var controller = scene.CreateObject("AppController").AddComponent(new AppController
+        {
+            firstScreenUnload = a.FirstScreenUnload,
+            appSettings = settings,
+            mainViewModel = a.MainViewModel,
+            levelsManager = a.LevelsFunnel,
+            storage = a.Storage,
+            loadingSO = a.Loading,
+            analyticsViewModel = a.AnalyticsViewModel,
+        });
+
+        if (options.Autoplay)
+            scene.CreateObject("Autoplay").AddComponent(new Autoplay { flow = flow, appSettings = settings, screens = screens });
+        return controller;
+    }
+
+    /// <summary>Every node the app and the levels send: the in-game bar shows in each node a level plays in.</summary>
+    private static void AddNodes(UiFlow flow, AppSettingsSO s)
+    {
+        foreach (var node in new[] { s.gameNode, s.waitNode, s.passwordGuessingNode, s.makeUpNode, s.hairShapeNode, s.hairColorNode, s.examNode })
+            flow.AddNode(node, MainScreens.GameHudView);
+        foreach (var (levelScene, _) in LevelScenes.All) flow.AddNode(levelScene, MainScreens.GameHudView);
+        flow.AddNode(s.winNode, MainScreens.WinView);
+        flow.AddNode(s.looseNode, MainScreens.LoseView);
+        flow.AddNode(s.storyEndNode, MainScreens.StoryEndView);
+        flow.AddNode(s.changeNameNode, MainScreens.ChangeNameView);
+    }
+
+    private static List<string> StoryNames(GameAssets a)
+    {
+        var names = new List<string>();
+        foreach (var path in a.LevelsFunnel.GetStoryPaths)
+        {
+            if (!a.Database.TryLoad<StorySO>(path, out var story))
+            {
+                names.Add($"Case {names.Count + 1}");
+                continue;
+            }
+            names.Add(story.storyName);
+            a.Database.Release(story);
+        }
+        return names;
+    }
+
+    /// <summary>A full-screen wash over everything but the loading screen, shown while a level switches.</summary>
+    private static Widget BuildCover(Scene scene)
+    {
+        var canvas = scene.CreateObject("Cover").AddComponent<Canvas>();
+        canvas.SortOrder = CoverSortOrder;
+        var cover = canvas.Add(new Panel("Cover") { Color = UiTheme.Background, GradientBottom = UiTheme.SurfaceTint, CornerRadius = 0f, Modal = true });
+        cover.Stretch();
+        var dots = cover.Add(new Label("Dots", "• • •") { FontSize = UiTheme.FontTitle, Color = UiTheme.Primary });
+        dots.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 120f));
+        cover.Visible = false;
+        return cover;
+    }
+}

@@ -1,0 +1,12 @@
+using Quillfen.App;
+
+namespace Quillfen.Levels;
+
+/// <summary>Walking past patrolling guards unseen.</summary>
+public sealed class StealthLevelSO : LevelBaseSO
+{
+    public string conversationName = "Level_01";
+    public string? levelPrefab;
+
+    public override string GetSceneName() => "Stealth";
+}

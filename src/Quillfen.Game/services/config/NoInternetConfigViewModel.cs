@@ -1,0 +1,19 @@
+using System.Text.Json.Serialization;
+using Quillfen.App.Events;
+using Quillfen.Engine.Assets;
+
+namespace Quillfen.Services;
+
+/// <summary>The no-internet feature's switches and the moment its popup closes.</summary>
+public sealed class NoInternetConfigViewModel : ScriptableAsset
+{
+    [JsonIgnore] public ObservableVariable<bool> displayBanner = new(true);
+    [JsonIgnore] public ObservableVariable<bool> useAlternativeEconomics = new(false);
+    /// <summary>Without a connection, ask the player to connect.</summary>
+    [JsonIgnore] public ObservableVariable<bool> showNoInternetPopup = new(false);
+
+    /// <summary>Raised when the no-internet popup has closed.</summary>
+    [JsonIgnore] public Action OnPopupHide = static () => { };
+
+    public void HidePopup() => OnPopupHide();
+}
