@@ -42,7 +42,7 @@ public static class Program
         var host = new GameHost(log);
         try
         {
-            var game = GameBoot.Configure(host, options, contentRoot);
+            var game = GameBoot.Configure(host, options, contentRoot, AppDataPaths.Root);
             return options.Headless ? RunHeadless(game) : RunWindowed(host, options, log);
         }
         catch (NoDisplayException e)

@@ -11,18 +11,18 @@ namespace Quillfen.App;
 public static class GameBoot
 {
     /// <summary>
-    /// Registers the run's services on <c>host.Services</c> so configuration assets and components reach them,
+    /// Registers the run's services (saves and journals under <paramref name="dataRoot"/>) on <c>host.Services</c> so configuration assets and components reach them,
     /// registers every scene, and asks for the loading scene, which brings up the main scene and the first level.
     /// </summary>
-    public static GameContext Configure(GameHost host, LaunchOptions options, string contentRoot)
+    public static GameContext Configure(GameHost host, LaunchOptions options, string contentRoot, string dataRoot)
     {
         UiSystem.Of(host);
         var services = host.Services;
         services.Register(host);
         services.Register(options);
-        services.Register(new PreferencesStore(AppDataPaths.Root, host.Log));
-        services.Register(new SaveSerializer(AppDataPaths.Root, host.Log));
-        LocalSdks.RegisterAll(host, contentRoot);
+        services.Register(new PreferencesStore(dataRoot, host.Log));
+        services.Register(new SaveSerializer(dataRoot, host.Log));
+        LocalSdks.RegisterAll(host, contentRoot, Path.Combine(dataRoot, "sdk"));
         var database = services.Register(new AssetDatabase(contentRoot, host.Log, services));
         database.RegisterTypesFrom(typeof(GameBoot).Assembly);
         var assets = services.Register(new GameAssets(database));

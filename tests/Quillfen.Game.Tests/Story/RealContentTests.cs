@@ -29,7 +29,7 @@ public sealed class RealContentTests : IDisposable
         var services = new ServiceRegistry();
         services.Register(new PreferencesStore(_saveDir, log));
         services.Register(new SaveSerializer(_saveDir, log));
-        _db = new AssetDatabase(Path.Combine(RepoRoot(), "content"), log, services);
+        _db = new AssetDatabase(RepoPaths.Content, log, services);
         _db.RegisterTypesFrom(typeof(StorageSO).Assembly);
         _funnel = _db.Load<LevelsFunnelManager>("App/LevelsFunnelManager");
         _storage = _funnel.storage!.Value;
@@ -39,13 +39,6 @@ public sealed class RealContentTests : IDisposable
     {
         try { Directory.Delete(_saveDir, recursive: true); }
         catch (IOException) { }
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Storyloom.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("repository root (Storyloom.slnx) not found above " + AppContext.BaseDirectory);
     }
 
     private List<LevelBaseSO> LoadStory(int index)

@@ -92,6 +92,11 @@ public static class SettingsPopup
         toggle.Box.CornerRadius = 42f;
         toggle.Checkmark.CornerRadius = 34f;
         toggle.Checkmark.Stretch(8f, 8f, 8f, 8f);
+        // The knob sits left when off; the "on" fill covers it and carries its own knob on the right.
+        var offKnob = toggle.Box.Insert(0, new Image(text + "KnobOff") { Color = UiTheme.Outline, CornerRadius = 30f, RaycastTarget = false });
+        offKnob.Place(new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(60f, 60f), new Vector2(0f, 0.5f));
+        var onKnob = toggle.Checkmark.Add(new Image(text + "KnobOn") { Color = UiTheme.Surface, CornerRadius = 30f, RaycastTarget = false, ShadowColor = UiTheme.Shadow });
+        onKnob.Place(new Vector2(1f, 0.5f), new Vector2(-4f, 0f), new Vector2(60f, 60f), new Vector2(1f, 0.5f));
         return (toggle, icon);
     }
 }

@@ -1,0 +1,147 @@
+using Quillfen.App;
+using Quillfen.Levels;
+
+namespace Quillfen.Game.Tests.App;
+
+/// <summary>The story flow end to end: boot, level switches, restarts, story changes and the story end.</summary>
+public class AppFlowTests
+{
+    [Fact]
+    public void Boot_lands_in_the_stored_level_with_one_level_scene_and_the_loading_screen_gone()
+    {
+        using var run = new GameRun();
+        run.UntilLevelReady();
+        run.Until(() => !run.Host.Scenes.IsLoaded(LoadingScene.SceneName), "the loading scene to leave");
+
+        Assert.Equal(["Narrative"], run.LoadedLevelScenes);
+        Assert.Equal((0, 0), (run.Storage.StoryIndex, run.Storage.LevelIndex));
+        Assert.Equal("Game", run.Flow.CurrentNode);
+    }
+
+    public static TheoryData<string, int, int, int, int, string> Transitions => new()
+    {
+        // where the player is, and where continuing after a win takes her
+        { "mid-story", 0, 2, 0, 3, "LockPicking" },
+        { "last level of a story with a successor", 0, 8, 1, 0, "Narrative" },
+        { "last level of the last story", 1, 8, 1, 8, "StoryEnd" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Transitions))]
+    public void Continuing_after_a_win_moves_on(string where, int story, int level, int nextStory, int nextLevel, string expected)
+    {
+        using var run = new GameRun();
+        run.Storage.StoryIndex = story;
+        run.Storage.LevelIndex = level;
+        run.UntilLevelReady().Win();
+        run.Until(() => run.Flow.CurrentNode == "Win", "the win screen");
+
+        run.MainViewModel.OnNextLevelTrigger();
+        if (expected == "StoryEnd") run.Until(() => run.Flow.CurrentNode == "StoryEnd", "the story end");
+        else run.UntilLevelReady();
+
+        Assert.True((nextStory, nextLevel) == (run.Storage.StoryIndex, run.Storage.LevelIndex), where);
+        Assert.Equal(expected == "StoryEnd" ? [] : [expected], run.LoadedLevelScenes);
+        Assert.Equal(1, run.MaxLevelScenes);
+    }
+
+    [Fact]
+    public void A_new_story_at_its_first_level_takes_that_case_default_look()
+    {
+        using var run = new GameRun();
+        run.Storage.StoryIndex = 0;
+        run.Storage.LevelIndex = 8;
+        run.UntilLevelReady().Win();
+        Assert.Equal(run.Storage.DefaultMakeUpFor(0)?.elementGuid, run.Storage.MakeUpGuid);
+        run.MainViewModel.OnNextLevelTrigger();
+        run.UntilLevelReady();
+
+        Assert.Equal(run.Storage.DefaultMakeUpFor(1)?.elementGuid, run.Storage.MakeUpGuid);
+        Assert.Equal(run.Storage.DefaultHairColorFor(1)?.elementGuid, run.Storage.HairColorGuid);
+    }
+
+    [Fact]
+    public void Restarting_a_failed_level_keeps_it_and_reports_once()
+    {
+        using var run = new GameRun();
+        run.Storage.LevelIndex = 3;
+        run.UntilLevelReady().Lose();
+        run.Until(() => run.Flow.CurrentNode == "Loose", "the lose screen");
+
+        run.MainViewModel.OnRestartButtonClick();
+        run.MainViewModel.OnRestartButtonClick(); // a second tap during the switch is ignored
+        run.UntilLevelReady();
+
+        Assert.Equal(3, run.Storage.LevelIndex);
+        Assert.Equal(["LockPicking"], run.LoadedLevelScenes);
+        Assert.Single(run.Analytics.Events, "FailRestart");
+        Assert.Contains(run.LogLines.Lines, l => l.Message == "unloadRestart");
+    }
+
+    [Fact]
+    public void A_second_next_level_request_during_a_switch_skips_nothing()
+    {
+        using var run = new GameRun();
+        run.UntilLevelReady().Win();
+        run.MainViewModel.OnNextLevelTrigger();
+        run.MainViewModel.OnNextLevelTrigger();
+        run.UntilLevelReady();
+        run.Frames(30);
+
+        Assert.Equal(1, run.Storage.LevelIndex);
+        Assert.Equal(1, run.MaxLevelScenes);
+    }
+
+    [Fact]
+    public void Name_entry_pauses_the_game_until_a_name_is_chosen()
+    {
+        using var run = new GameRun();
+        run.UntilLevelReady();
+
+        run.Controller.ChangeName();
+        run.Frames();
+        Assert.Equal(("ChangeName", 0f), (run.Flow.CurrentNode, run.Host.Time.TimeScale));
+
+        run.MainViewModel.NameSelected("Ada");
+        run.Frames();
+        Assert.Equal(("Game", 1f), (run.Flow.CurrentNode, run.Host.Time.TimeScale));
+    }
+
+    [Fact]
+    public void A_story_button_on_the_story_end_starts_that_case_from_its_first_level()
+    {
+        using var run = new GameRun();
+        run.Storage.StoryIndex = 1;
+        run.Storage.LevelIndex = 8;
+        run.UntilLevelReady().Win();
+        run.MainViewModel.OnNextLevelTrigger();
+        run.Until(() => run.Flow.CurrentNode == "StoryEnd", "the story end");
+
+        run.MainViewModel.OnStoryButtonClick(0);
+        run.UntilLevelReady();
+
+        Assert.Equal((0, 0), (run.Storage.StoryIndex, run.Storage.LevelIndex));
+        Assert.Equal(["Narrative"], run.LoadedLevelScenes);
+    }
+
+    [Fact]
+    public void Autoplay_plays_the_whole_campaign_and_a_second_launch_resumes_where_it_stopped()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "storyloom-resume-" + Guid.NewGuid().ToString("N"));
+        var visited = new HashSet<string>();
+        using (var first = new GameRun(folder, autoplay: true))
+        {
+            first.Host.Scenes.SceneLoaded += (scene, _) => visited.Add(scene.Name);
+            first.Until(() => first.Context.AutoplayFinished, "autoplay to reach the story end", 60 * 60 * 10);
+            Assert.Equal(1, first.MaxLevelScenes);
+            Assert.DoesNotContain(first.LogLines.Lines, l => l.Level == Engine.Core.LogLevel.Error);
+        }
+        Assert.Equal(LevelScenes.All.Select(l => l.Scene).Order(), visited.Where(LevelScenes.IsLevelScene).Order());
+
+        using var second = new GameRun(folder);
+        second.UntilLevelReady();
+        Assert.Equal((1, 8), (second.Storage.StoryIndex, second.Storage.LevelIndex));
+        Assert.Equal(["Energy"], second.LoadedLevelScenes);
+        Directory.Delete(folder, recursive: true);
+    }
+}

@@ -1,0 +1,79 @@
+using Quillfen.App;
+using Quillfen.Engine.Core;
+using Quillfen.Engine.Sdk;
+using Quillfen.Engine.UI;
+using Quillfen.Levels;
+
+namespace Quillfen.Game.Tests.App;
+
+/// <summary>Design events the game sent, in order.</summary>
+public sealed class RecordingAnalytics : IAnalyticsSdk
+{
+    public List<string> Events { get; } = [];
+    public void DesignEvent(string eventName) => Events.Add(eventName);
+    public void DesignEvent(string eventName, float value) => Events.Add($"{eventName}={value}");
+    public string GetRemoteString(string key, string defaultValue) => defaultValue;
+}
+
+/// <summary>
+/// The whole game booted headless on the shipped content and a temporary save folder. Each instance is one
+/// launch; pass the same folder to a second one to play "after a restart".
+/// </summary>
+public sealed class GameRun : IDisposable
+{
+    private readonly bool _ownsFolder;
+
+    public GameRun(string? dataDir = null, bool autoplay = false)
+    {
+        _ownsFolder = dataDir == null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "storyloom-run-" + Guid.NewGuid().ToString("N"));
+        Host = new GameHost(new Logger(LogLines));
+        Context = GameBoot.Configure(Host, new LaunchOptions { Headless = true, Autoplay = autoplay }, ContentRoot, DataDir);
+        Host.Services.Register<IAnalyticsSdk>(Analytics);
+        Host.Scenes.SceneLoaded += (_, _) => MaxLevelScenes = Math.Max(MaxLevelScenes, LoadedLevelScenes.Count);
+    }
+
+    public static string ContentRoot => RepoPaths.Content;
+
+    public string DataDir { get; }
+    public MemoryLogSink LogLines { get; } = new();
+    public GameHost Host { get; }
+    public GameContext Context { get; }
+    public RecordingAnalytics Analytics { get; } = new();
+    /// <summary>The most level scenes ever loaded at once.</summary>
+    public int MaxLevelScenes { get; private set; }
+
+    public StorageSO Storage => Context.Assets.Storage;
+    public MainViewModelSO MainViewModel => Context.Assets.MainViewModel;
+    public UiFlow Flow => Host.Services.Get<UiFlow>();
+    public AppController Controller => Host.Scenes.FindObjectOfType<AppController>()!;
+
+    public List<string> LoadedLevelScenes =>
+        Host.Scenes.LoadedScenes.Where(s => LevelScenes.IsLevelScene(s.Name)).Select(s => s.Name).ToList();
+
+    public void Frames(int n = 1)
+    {
+        for (var i = 0; i < n; i++) Host.Frame(1f / 60f, render: false);
+    }
+
+    /// <summary>Steps until the condition holds; fails the test after a generous budget of simulated time.</summary>
+    public void Until(Func<bool> condition, string what, int maxFrames = 60 * 120)
+    {
+        if (!Host.RunUntil(condition, maxFrames)) throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}; node {Flow.CurrentNode}");
+    }
+
+    /// <summary>Boots through the loading screen until a level is playing and the switch is over.</summary>
+    public PlaceholderLevelManager UntilLevelReady()
+    {
+        PlaceholderLevelManager? level = null;
+        Until(() => Host.Services.TryGet<UiFlow>() != null
+                    && (level = Host.Scenes.FindObjectOfType<PlaceholderLevelManager>()) is { AutoplayReady: true }
+                    && !Controller.IsSwitching, "a level to be ready");
+        return level!;
+    }
+
+    public void Dispose()
+    {
+        if (_ownsFolder && Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true);
+    }
+}
