@@ -90,6 +90,8 @@ public static class Program
     {
         using var window = new RaylibWindow();
         using var renderer = new RaylibRenderer(window, log);
+        using var audio = new RaylibAudio(log);
+        host.Audio = audio;
         host.Window = window;
         host.Renderer = renderer;
         host.Input.Source = new RaylibInput();

@@ -21,6 +21,9 @@ public sealed class GameAssets(AssetDatabase assets)
     private VoidEventChannelSO? _levelWon;
     private AnalyticsManager? _analytics;
     private AnalyticsViewModel? _analyticsViewModel;
+    private SettingsViewModel? _settingsViewModel;
+    private HapticsManager? _haptics;
+    private WhiteLabelManager? _whiteLabel;
 
     public StorageSO Storage => _storage ??= Database.Load<StorageSO>("App/StorageSO");
     public LevelsFunnelManager LevelsFunnel => _funnel ??= Database.Load<LevelsFunnelManager>("App/LevelsFunnelManager");
@@ -30,5 +33,8 @@ public sealed class GameAssets(AssetDatabase assets)
     public VoidEventChannelSO FirstScreenUnload => _firstScreenUnload ??= Database.Load<VoidEventChannelSO>(LoadingScene.FirstScreenUnloadPath);
     public VoidEventChannelSO OnLevelWonChannel => _levelWon ??= Database.Load<VoidEventChannelSO>("Events/OnLevelWonChannel");
     public AnalyticsManager Analytics => _analytics ??= Database.Load<AnalyticsManager>("Services/AnalyticsManager");
+    public SettingsViewModel SettingsViewModel => _settingsViewModel ??= Database.Load<SettingsViewModel>("App/SettingsViewModel");
+    public HapticsManager Haptics => _haptics ??= Database.Load<HapticsManager>("Services/HapticsManager");
+    public WhiteLabelManager WhiteLabel => _whiteLabel ??= Database.Load<WhiteLabelManager>("BuildParameters/WhiteLabelManager");
     public AnalyticsViewModel AnalyticsViewModel => _analyticsViewModel ??= Database.Load<AnalyticsViewModel>("Services/AnalyticsViewModel");
 }

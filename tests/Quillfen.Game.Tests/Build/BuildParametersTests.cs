@@ -117,13 +117,16 @@ public sealed class BuildParametersTests : IDisposable
     }
 
     [Fact]
-    public void TheShippedEditionAssets_Load()
+    public void TheShippedAssets_Load()
     {
         var assets = new Quillfen.Engine.Assets.AssetDatabase(RepoContent.Root, _f.Host.Log, _f.Host.Services);
         assets.RegisterTypesFrom(typeof(WhiteLabelManager).Assembly);
         var manager = assets.Load<WhiteLabelManager>("BuildParameters/WhiteLabelManager");
         Assert.Equal(WhiteLabel.ORV, manager.whiteLabelViewModel.Value.whiteLabel.Value);
         Assert.NotEqual(manager.orvConfig!.Value.bundleIdentifier, manager.kltConfig!.Value.bundleIdentifier);
+        assets.Load<SettingsViewModel>("App/SettingsViewModel");
+        var analytics = assets.Load<Quillfen.Services.AnalyticsManager>("Services/AnalyticsManager");
+        Assert.Same(assets.Load<LevelsFunnelManager>("App/LevelsFunnelManager"), analytics.levelFunnel.Value);
     }
 
     [Theory]

@@ -23,10 +23,27 @@ public static class MainScene
         var host = scene.Host;
         var flow = UiFlow.Create(host, "MainUI");
         host.Services.Register(flow);
+        // Holding the managers here loads them, and runs their enable steps, with the main scene.
+        scene.CreateObject("Managers").AddComponent(new SOInitializationManager
+        {
+            managers = [a.WhiteLabel, a.Storage, a.LevelsFunnel, a.Analytics, a.Haptics, a.SettingsViewModel],
+        });
         var settings = a.AppSettings;
         var screens = MainScreens.Build(flow, a.MainViewModel);
         AddNodes(flow, settings);
         screens.SetStories(StoryNames(a), a.MainViewModel);
+
+        var settingsObject = scene.CreateObject("Settings");
+        settingsObject.AddComponent(new SettingsManager { settingsViewModel = a.SettingsViewModel, storage = a.Storage });
+        SettingsPopup.Build(settingsObject, flow, a.SettingsViewModel);
+        PrivacyPopup.Build(settingsObject, flow, host.Fonts);
+        SettingsPopup.BuildGearButton(screens.GameHud, a.SettingsViewModel);
+
+        // Behind every level: seen at the story end and whenever no level scene is up.
+        var backdrop = scene.CreateObject("BackdropCamera").AddComponent<Camera>();
+        backdrop.Priority = -100;
+        backdrop.BackgroundTop = Color.FromHex("#FDE7F0");
+        backdrop.BackgroundBottom = Color.FromHex("#D9CBF2");
 
         var cover = BuildCover(scene);
         scene.CreateObject("SceneLoadUI").AddComponent(new SceneLoadUIController { mainCanvas = cover, loadingSO = a.Loading });

@@ -4,7 +4,7 @@ using Quillfen.Engine.UI;
 namespace Quillfen.App;
 
 /// <summary>
-/// The main scene's screens: the in-game bar, the simple win and lose screens, the story end and the name-entry
+/// The main scene's screens: the in-game layer (it carries the settings button), the simple win and lose screens, the story end and the name-entry
 /// node. Each is a view of the main UI flow; buttons call the main view model, as the screens' controls would.
 /// </summary>
 public sealed class MainScreens
@@ -24,15 +24,11 @@ public sealed class MainScreens
     public required Label WinTitle { get; init; }
     public required Label WinDetail { get; init; }
     public required Widget StoryButtons { get; init; }
-    public required Button SettingsButton { get; init; }
 
     public static MainScreens Build(UiFlow flow, MainViewModelSO mainViewModel)
     {
         var hud = flow.RegisterView(new UiView(GameHudView));
         hud.Stretch();
-        var settings = hud.Add(UiTheme.SecondaryButton("SettingsButton", "⚙"));
-        settings.Place(new Vector2(1f, 0f), new Vector2(-36f, 36f), new Vector2(128f, 128f), new Vector2(1f, 0f));
-        settings.Label.FontSize = 64f;
 
         var (win, winCard) = Screen(flow, WinView);
         var winTitle = winCard.Add(UiTheme.Title("Title", "Level complete!"));
@@ -53,7 +49,7 @@ public sealed class MainScreens
         restart.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(600f, UiTheme.ButtonHeight), new Vector2(0.5f, 1f));
         restart.Clicked += mainViewModel.OnRestartButtonClick;
 
-        var (end, endCard) = Screen(flow, StoryEndView, height: 900f);
+        var (end, endCard) = Screen(flow, StoryEndView, height: 760f);
         endCard.Add(UiTheme.Title("Title", "To be continued…")).Place(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(780f, 110f), new Vector2(0.5f, 0f));
         endCard.Add(new Label("Detail", "You have solved every case so far. Play a case again:") { FontSize = UiTheme.FontBody, Color = UiTheme.TextMuted, WordWrap = true })
             .Place(new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(760f, 140f), new Vector2(0.5f, 0f));
@@ -67,7 +63,7 @@ public sealed class MainScreens
         {
             GameHud = hud, Win = win, Lose = lose, StoryEnd = end,
             ContinueButton = next, RestartButton = restart, WinTitle = winTitle, WinDetail = winDetail,
-            StoryButtons = storyButtons, SettingsButton = settings,
+            StoryButtons = storyButtons,
         };
     }
 
