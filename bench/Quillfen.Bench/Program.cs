@@ -11,11 +11,15 @@ public static class Program
         {
             case "frame":
                 return FrameBenchmark.Run(args.Skip(1).ToArray());
+            case "boot":
+                return BootBenchmark.Run(args.Skip(1).ToArray());
+            case BootBenchmark.BareWindowMode:
+                return BootBenchmark.BareWindow();
             case "micro":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args.Skip(1).ToArray());
                 return 0;
             default:
-                Console.Error.WriteLine($"unknown mode '{mode}': use 'frame' or 'micro'");
+                Console.Error.WriteLine($"unknown mode '{mode}': use 'frame', 'boot' or 'micro'");
                 return 2;
         }
     }

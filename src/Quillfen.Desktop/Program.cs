@@ -42,8 +42,10 @@ public static class Program
         var host = new GameHost(log);
         try
         {
-            var game = GameBoot.Configure(host, options, contentRoot, AppDataPaths.Root);
-            return options.Headless ? RunHeadless(game) : RunWindowed(host, options, log);
+            // Finding fonts and wiring the game need no window, so they run while the window opens.
+            var fonts = options.Headless ? null : Task.Run(FontLocator.Find);
+            var boot = Task.Run(() => GameBoot.Configure(host, options, contentRoot, AppDataPaths.Root));
+            return options.Headless ? RunHeadless(Await(boot)) : RunWindowed(boot, fonts!, log);
         }
         catch (NoDisplayException e)
         {
@@ -56,6 +58,9 @@ public static class Program
             return 4;
         }
     }
+
+    /// <summary>The task's result, with its own exception rather than a wrapper.</summary>
+    private static T Await<T>(Task<T> task) => task.GetAwaiter().GetResult();
 
     private static FileLogSink? OpenLogFile()
     {
@@ -86,10 +91,14 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindowed(GameHost host, LaunchOptions options, Logger log)
+    private static int RunWindowed(Task<GameContext> booting, Task<(string?, string?)> fonts, Logger log)
     {
         using var window = new RaylibWindow();
-        using var renderer = new RaylibRenderer(window, log);
+        using var renderer = new RaylibRenderer(window, log, Await(fonts));
+        var game = Await(booting);
+        var host = game.Host;
+        var options = game.Options;
+        var boot = options.BootReport ? new BootReport(game) : null;
         using var audio = new RaylibAudio(log);
         host.Audio = audio;
         host.Window = window;
@@ -105,6 +114,7 @@ public static class Program
             host.Frame((float)(now - last));
             last = now;
             frame++;
+            if (boot != null && boot.Frame()) break;
             if (host.Input.GetKeyDown(Key.F11)) window.ToggleFullscreen();
             if (options.Frames > 0 && frame >= options.Frames)
             {

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Quillfen.Engine.Raylib;
 
 /// <summary>Finds an anti-aliased sans-serif TTF on this machine: fontconfig first, then the usual folders.</summary>
-internal static class FontLocator
+public static class FontLocator
 {
     public static (string? Regular, string? Bold) Find()
     {

@@ -17,37 +17,30 @@ public sealed unsafe class RaylibFont : IDisposable
 
     private static readonly int[] AtlasSizes = [20, 30, 44, 64, 96, 128];
     private static readonly int[] Codepoints = BuildCodepoints();
-    private readonly Atlas[] _atlases;
-    private readonly bool _owned;
+    // Rasterising every size up front costs a noticeable part of boot, so each atlas is made on first use.
+    private readonly Atlas?[] _atlases;
+    private readonly int[] _sizes;
+    private readonly string? _path;
 
-    private RaylibFont(Atlas[] atlases, bool owned, string source)
+    private RaylibFont(string? path, int[] sizes, Atlas?[] atlases, string source)
     {
+        _path = path;
+        _sizes = sizes;
         _atlases = atlases;
-        _owned = owned;
         Source = source;
     }
 
     /// <summary>The file the glyphs came from, or "built-in".</summary>
     public string Source { get; }
 
-    /// <summary>Loads a TTF at every atlas size; null when the file cannot be read as a font.</summary>
+    /// <summary>Opens a TTF (checked by rasterising one size now); null when the file cannot be read as a font.</summary>
     public static RaylibFont? Load(string path)
     {
-        var atlases = new List<Atlas>(AtlasSizes.Length);
-        foreach (var size in AtlasSizes)
-        {
-            var font = RL.LoadFontEx(path, size, Codepoints, Codepoints.Length);
-            if (!RL.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id)
-            {
-                foreach (var a in atlases) RL.UnloadFont(a.Font);
-                return null;
-            }
-            // Mipmaps keep the atlas smooth when it is drawn a little below its own size.
-            RL.GenTextureMipmaps(ref font.Texture);
-            RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            atlases.Add(new Atlas(font, spacing: 0f));
-        }
-        return new RaylibFont([.. atlases], owned: true, path);
+        var first = Rasterise(path, AtlasSizes[0]);
+        if (first == null) return null;
+        var atlases = new Atlas?[AtlasSizes.Length];
+        atlases[0] = first;
+        return new RaylibFont(path, AtlasSizes, atlases, path);
     }
 
     /// <summary>Raylib's small pixel font, for machines without any TTF.</summary>
@@ -55,7 +48,21 @@ public sealed unsafe class RaylibFont : IDisposable
     {
         var font = RL.GetFontDefault();
         // Its glyphs carry no advance; raylib spaces them by a tenth of the size.
-        return new RaylibFont([new Atlas(font, spacing: 1f)], owned: false, "built-in");
+        return new RaylibFont(null, [font.BaseSize], [new Atlas(font, spacing: 1f)], "built-in");
+    }
+
+    private static Atlas? Rasterise(string path, int size)
+    {
+        var font = RL.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+        if (!RL.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id)
+        {
+            if (RL.IsFontValid(font) && font.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(font);
+            return null;
+        }
+        // Mipmaps keep the atlas smooth when it is drawn a little below its own size.
+        RL.GenTextureMipmaps(ref font.Texture);
+        RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return new Atlas(font, spacing: 0f);
     }
 
     public Vector2 Measure(ReadOnlySpan<char> text, float size)
@@ -103,15 +110,23 @@ public sealed unsafe class RaylibFont : IDisposable
 
     public void Dispose()
     {
-        if (!_owned) return;
-        foreach (var a in _atlases) RL.UnloadFont(a.Font);
+        if (_path == null) return; // the built-in font belongs to raylib
+        foreach (var a in _atlases)
+            if (a != null) RL.UnloadFont(a.Font);
     }
 
     private Atlas Pick(float size)
     {
+        var i = 0;
+        while (i < _sizes.Length - 1 && _sizes[i] < size * 0.92f) i++;
+        return _atlases[i] ??= Rasterise(_path!, _sizes[i]) ?? FirstLoaded();
+    }
+
+    private Atlas FirstLoaded()
+    {
         foreach (var a in _atlases)
-            if (a.Font.BaseSize >= size * 0.92f) return a;
-        return _atlases[^1];
+            if (a != null) return a;
+        throw new InvalidOperationException("font has no atlas");
     }
 
     private static int NextCodepoint(ReadOnlySpan<char> text, ref int i)

@@ -36,7 +36,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private int _frame;
     private bool _disposed;
 
-    public RaylibRenderer(RaylibWindow window, Logger? log = null)
+    /// <param name="fontFiles">Font files found beforehand (finding them starts a process); found here when null.</param>
+    public RaylibRenderer(RaylibWindow window, Logger? log = null, (string? Regular, string? Bold)? fontFiles = null)
     {
         _window = window;
         _shader = RL.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
@@ -53,7 +54,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _material.Shader = _shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
 
-        var (regular, bold) = FontLocator.Find();
+        var (regular, bold) = fontFiles ?? FontLocator.Find();
         var font = regular != null ? RaylibFont.Load(regular) : null;
         if (font == null)
         {

@@ -14,6 +14,8 @@ public sealed record LaunchOptions
     public int Frames { get; init; }
     public string? DataDir { get; init; }
     public string? ContentDir { get; init; }
+    /// <summary>Prints how long boot took to the first frame and to the first level, then exits.</summary>
+    public bool BootReport { get; init; }
 
     public const string HelpText =
         """
@@ -29,6 +31,8 @@ public sealed record LaunchOptions
           --screenshot PATH    save a PNG of the window after --frames frames (default 60)
           --data-dir DIR       where saves and logs go (default: the user's app data folder)
           --content-dir DIR    which content folder to load (default: the one shipped with the game)
+          --boot-report        print the time from process start to the first frame and to the
+                               first level's first frame, then exit (used by the boot benchmark)
         """;
 
     public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -49,6 +53,9 @@ public sealed record LaunchOptions
                     break;
                 case "--headless":
                     o = o with { Headless = true };
+                    break;
+                case "--boot-report":
+                    o = o with { BootReport = true };
                     break;
                 case "--autoplay":
                     o = o with { Autoplay = true };

@@ -55,7 +55,8 @@ public sealed class LoadingScreenTests
 
         Assert.Equal("Loading...15%", manager.percentage.Text);
         Assert.Null(manager.mainSceneLoadOperation);
-        Assert.InRange(rig.Now, 2.5 + 0.3 - 1e-6, 2.5 + 0.3 + FrameSlack);
+        var phaseOneEnds = manager.delayProgressAnimation + manager.percentageProgressorWhenLoadMainScene * manager.animationTime;
+        Assert.InRange(rig.Now, phaseOneEnds - 1e-6, phaseOneEnds + FrameSlack);
         rig.Step(2);
         Assert.NotNull(manager.mainSceneLoadOperation);
         Assert.False(manager.mainSceneLoadOperation!.AllowSceneActivation);

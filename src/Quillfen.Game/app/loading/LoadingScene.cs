@@ -84,6 +84,11 @@ public static class LoadingScene
             progressor = bar,
             percentage = label,
             loadingFlow = flow,
+            // Paced for a desktop boot: the bar starts at once and fills in about a second, so the first level
+            // is up quickly while the loading screen still reads as a loading screen.
+            delayProgressAnimation = 0.3f,
+            minSliderTime = 0.9f,
+            maxSliderTime = 1.1f,
         });
 
         flow.AddNode(LoadingScreenLevelManager.LoadingNode, LoadingView);
