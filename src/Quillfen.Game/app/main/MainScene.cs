@@ -13,6 +13,8 @@ namespace Quillfen.App;
 public static class MainScene
 {
     public const string SceneName = "Main";
+    /// <summary>Main screens draw over any level's own UI (level canvases stay below this).</summary>
+    public const int UiSortOrder = 1_000;
     public const int CoverSortOrder = 5_000;
 
     public static void Register(GameHost host, GameAssets assets, LaunchOptions options) =>
@@ -21,7 +23,7 @@ public static class MainScene
     public static AppController Build(Scene scene, GameAssets a, LaunchOptions options)
     {
         var host = scene.Host;
-        var flow = UiFlow.Create(host, "MainUI");
+        var flow = UiFlow.Create(host, "MainUI", UiSortOrder);
         host.Services.Register(flow);
         // Holding the managers here loads them, and runs their enable steps, with the main scene.
         scene.CreateObject("Managers").AddComponent(new SOInitializationManager
@@ -31,6 +33,8 @@ public static class MainScene
         var settings = a.AppSettings;
         var screens = MainScreens.Build(flow, a.MainViewModel);
         AddNodes(flow, settings);
+        flow.AddNode(settings.winNode).OnEnter(() =>
+            screens.WinDetail.Text = $"“{a.LevelsFunnel.GetCurrentLevel().levelName}” is done. On to the next part of the case!");
         screens.SetStories(StoryNames(a), a.MainViewModel);
 
         var settingsObject = scene.CreateObject("Settings");
