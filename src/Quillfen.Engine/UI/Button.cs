@@ -3,6 +3,8 @@ using Quillfen.Engine.Rendering;
 
 namespace Quillfen.Engine.UI;
 
+public enum ButtonKeyRole { None, Continue, Back }
+
 /// <summary>
 /// A background with a centred label. Tints show hover, press and disabled; while held it shrinks a little
 /// and springs back. <see cref="Widget.Clicked"/> fires on a tap, on <see cref="Hotkey"/>, or on <see cref="Click"/>.
@@ -35,6 +37,12 @@ public class Button : Image
     public float PressedScale { get; set; } = 0.94f;
     /// <summary>A key that clicks the button while it is visible, interactable and not under a modal.</summary>
     public Key Hotkey { get; set; }
+
+    /// <summary>
+    /// The keyboard's standing keys: the topmost visible <see cref="ButtonKeyRole.Continue"/> button takes Space and
+    /// Enter, the topmost <see cref="ButtonKeyRole.Back"/> button takes Esc.
+    /// </summary>
+    public ButtonKeyRole KeyRole { get; set; }
 
     /// <summary>Clicks from code (autoplay, tests): does nothing while hidden or not interactable.</summary>
     public bool Click()

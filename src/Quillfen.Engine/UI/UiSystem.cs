@@ -163,10 +163,19 @@ public sealed class UiSystem : IFrameSystem, IScreenDrawable
         interactable &= w.Interactable;
         w.InteractableInTree = interactable;
         if (w.Modal) TopModal = w;
-        if (interactable && w is Button { Hotkey: not Key.None } b && input.GetKeyDown(b.Hotkey)) _hotkeyButton = b;
+        if (interactable && w is Button b && KeyFires(b, input)) _hotkeyButton = b;
         var kids = w.ChildList;
         for (var i = 0; i < kids.Count; i++) Stamp(kids[i], interactable, input);
     }
+
+    // Later in draw order wins, so the topmost screen's button answers the key.
+    private bool KeyFires(Button b, InputSystem input) => b.KeyRole switch
+    {
+        _ when b.Hotkey != Key.None && input.GetKeyDown(b.Hotkey) => true,
+        ButtonKeyRole.Continue => Focused == null && input.ContinuePressed,
+        ButtonKeyRole.Back => input.GetKeyDown(Key.Escape),
+        _ => false,
+    };
 
     /// <summary>Under the top modal: drawn before it and not inside it.</summary>
     private bool Blocked(Widget w) => TopModal != null && w.DrawIndex < TopModal.DrawIndex;

@@ -1,4 +1,5 @@
 using Quillfen.App.Events;
+using Quillfen.CharacterCustomization;
 using Quillfen.Engine.Assets;
 using Quillfen.Services;
 
@@ -24,6 +25,7 @@ public sealed class GameAssets(AssetDatabase assets)
     private SettingsViewModel? _settingsViewModel;
     private HapticsManager? _haptics;
     private WhiteLabelManager? _whiteLabel;
+    private OutfitCategoriesSO? _outfitCategories;
 
     public StorageSO Storage => _storage ??= Database.Load<StorageSO>("App/StorageSO");
     public LevelsFunnelManager LevelsFunnel => _funnel ??= Database.Load<LevelsFunnelManager>("App/LevelsFunnelManager");
@@ -36,5 +38,6 @@ public sealed class GameAssets(AssetDatabase assets)
     public SettingsViewModel SettingsViewModel => _settingsViewModel ??= Database.Load<SettingsViewModel>("App/SettingsViewModel");
     public HapticsManager Haptics => _haptics ??= Database.Load<HapticsManager>("Services/HapticsManager");
     public WhiteLabelManager WhiteLabel => _whiteLabel ??= Database.Load<WhiteLabelManager>("BuildParameters/WhiteLabelManager");
+    public OutfitCategoriesSO OutfitCategories => _outfitCategories ??= Database.Load<OutfitCategoriesSO>("Customizer/OutfitCategories");
     public AnalyticsViewModel AnalyticsViewModel => _analyticsViewModel ??= Database.Load<AnalyticsViewModel>("Services/AnalyticsViewModel");
 }

@@ -139,6 +139,38 @@ public class ControlTests
         Assert.Equal(2, clicks);
         Assert.Equal("", field.Text); // keys alone type nothing; typed chars do
     }
+
+    [Theory]
+    [InlineData(Key.Space, "popup-ok")]
+    [InlineData(Key.Enter, "popup-ok")]
+    [InlineData(Key.KeypadEnter, "popup-ok")]
+    [InlineData(Key.Escape, "popup-close")]
+    public void StandingKeys_ClickTheTopmostButtonOfTheirRole(Key key, string expected)
+    {
+        var screen = _h.AddCanvas("Screen");
+        var popup = _h.AddCanvas("Popup", sortOrder: 10);
+        var clicked = new List<string>();
+        Button Make(Canvas c, string name, ButtonKeyRole role, float y)
+        {
+            var b = c.Add(UiHarness.At(UiTheme.PrimaryButton(name, name), 540f, y, 200f));
+            b.KeyRole = role;
+            b.Clicked += () => clicked.Add(name);
+            return b;
+        }
+        Make(screen, "screen-ok", ButtonKeyRole.Continue, 400f);
+        Make(screen, "screen-back", ButtonKeyRole.Back, 600f);
+        Make(popup, "popup-ok", ButtonKeyRole.Continue, 800f);
+        Make(popup, "popup-close", ButtonKeyRole.Back, 1000f);
+
+        _h.Key(key);
+        Assert.Equal([expected], clicked);
+
+        // With the popup gone, the screen underneath answers.
+        popup.Enabled = false;
+        clicked.Clear();
+        _h.Key(key);
+        Assert.Equal([expected.Replace("popup-ok", "screen-ok").Replace("popup-close", "screen-back")], clicked);
+    }
 }
 
 public class LabelTests

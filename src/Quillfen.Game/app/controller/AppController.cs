@@ -1,5 +1,6 @@
 using System.Collections;
 using Quillfen.App.Events;
+using Quillfen.CharacterCustomization;
 using Quillfen.Engine.Core;
 using Quillfen.Services;
 
@@ -16,6 +17,7 @@ public sealed class AppController : Component
     public MainViewModelSO mainViewModel = null!;
     public LevelsFunnelManager levelsManager = null!;
     public StorageSO storage = null!;
+    public OutfitCategoriesSO? outfitCategories;
     public MainSceneLoadingUIViewModel? loadingSO;
     public AnalyticsViewModel? analyticsViewModel;
     public int targetFrameRate = 60;
@@ -107,6 +109,7 @@ public sealed class AppController : Component
         _switching = true;
         mainViewModel.SetState(new MainViewModelState.Game(appSettings.gameNode));
         levelsManager.SetStory(storyIndex);
+        outfitCategories?.SetNullsIfNeeded();
         LoadCurrentLevel(() => firstScreenUnload?.RaiseEvent());
     }
 

@@ -111,7 +111,7 @@ public static class LoadingScene
         card.Add(new Label("Body", body) { FontSize = UiTheme.FontBody, Color = UiTheme.TextMuted, WordWrap = true })
             .Place(new Vector2(0.5f, 0f), new Vector2(0f, 180f), new Vector2(740f, 150f), new Vector2(0.5f, 0f));
         var button = card.Add(UiTheme.PrimaryButton(buttonName, buttonText));
-        button.Hotkey = Engine.Input.Key.Enter;
+        button.KeyRole = ButtonKeyRole.Continue;
         button.Place(new Vector2(0.5f, 1f), new Vector2(0f, -56f), new Vector2(520f, UiTheme.ButtonHeight), new Vector2(0.5f, 1f));
         button.Clicked += onButton;
     }

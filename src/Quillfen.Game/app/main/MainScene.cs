@@ -41,7 +41,8 @@ public static class MainScene
         settingsObject.AddComponent(new SettingsManager { settingsViewModel = a.SettingsViewModel, storage = a.Storage });
         SettingsPopup.Build(settingsObject, flow, a.SettingsViewModel);
         PrivacyPopup.Build(settingsObject, flow, host.Fonts);
-        SettingsPopup.BuildGearButton(screens.GameHud, a.SettingsViewModel);
+        // Esc in a level opens the settings, the game's pause screen; Esc again closes them.
+        SettingsPopup.BuildGearButton(screens.GameHud, a.SettingsViewModel).KeyRole = ButtonKeyRole.Back;
 
         // Behind every level: seen at the story end and whenever no level scene is up.
         var backdrop = scene.CreateObject("BackdropCamera").AddComponent<Camera>();
@@ -59,6 +60,7 @@ public static class MainScene
             mainViewModel = a.MainViewModel,
             levelsManager = a.LevelsFunnel,
             storage = a.Storage,
+            outfitCategories = a.OutfitCategories,
             loadingSO = a.Loading,
             analyticsViewModel = a.AnalyticsViewModel,
         });

@@ -36,7 +36,7 @@ public sealed class MainScreens
         var winDetail = winCard.Add(new Label("Detail", "") { FontSize = UiTheme.FontBody, Color = UiTheme.TextMuted, WordWrap = true });
         winDetail.Place(new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(760f, 140f), new Vector2(0.5f, 0f));
         var next = winCard.Add(UiTheme.PrimaryButton("Continue", "Continue"));
-        next.Hotkey = Engine.Input.Key.Enter;
+        next.KeyRole = ButtonKeyRole.Continue;
         next.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(600f, UiTheme.ButtonHeight), new Vector2(0.5f, 1f));
         next.Clicked += mainViewModel.OnNextLevelTrigger;
 
@@ -45,7 +45,7 @@ public sealed class MainScreens
         loseCard.Add(new Label("Detail", "Every detective slips up once. Try the level again.") { FontSize = UiTheme.FontBody, Color = UiTheme.TextMuted, WordWrap = true })
             .Place(new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(760f, 140f), new Vector2(0.5f, 0f));
         var restart = loseCard.Add(UiTheme.PrimaryButton("Restart", "Try again"));
-        restart.Hotkey = Engine.Input.Key.Enter;
+        restart.KeyRole = ButtonKeyRole.Continue;
         restart.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(600f, UiTheme.ButtonHeight), new Vector2(0.5f, 1f));
         restart.Clicked += mainViewModel.OnRestartButtonClick;
 

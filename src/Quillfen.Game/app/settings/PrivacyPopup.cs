@@ -57,7 +57,7 @@ public static class PrivacyPopup
         }
 
         var close = card.Add(UiTheme.PrimaryButton("CloseButton", "Close"));
-        close.Hotkey = Key.Escape;
+        close.KeyRole = ButtonKeyRole.Back;
         close.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(620f, UiTheme.ButtonHeight), new Vector2(0.5f, 1f));
         close.Clicked += () => flow.HidePopup(PopupName);
         view.Showing += _ => scroll.ScrollToTop();

@@ -30,7 +30,7 @@ public static class SettingsPopup
         privacy.Place(new Vector2(0.5f, 0f), new Vector2(0f, 600f), new Vector2(620f, UiTheme.ButtonHeight), new Vector2(0.5f, 0f));
 
         var close = card.Add(UiTheme.PrimaryButton("CloseButton", "Close"));
-        close.Hotkey = Key.Escape;
+        close.KeyRole = ButtonKeyRole.Back;
         close.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(620f, UiTheme.ButtonHeight), new Vector2(0.5f, 1f));
 
         var controller = owner.AddComponent(new SettingsController
