@@ -20,10 +20,35 @@ public static class FrameBenchmark
         UiSystem.Of(host);
         host.Scenes.Register("Bench", Build);
         host.Scenes.LoadSceneAsync("Bench");
+        for (var i = 0; i < 120; i++) host.Frame(1f / 60f);
+        Measure(host, frames, $"frame benchmark: a busy scene, {frames} frames");
+        return 0;
+    }
 
-        const int warmup = 120;
-        for (var i = 0; i < warmup; i++) host.Frame(1f / 60f);
+    /// <summary>The real game, booted headless on the shipped content, idling in its first level.</summary>
+    public static int RunGame(string[] args)
+    {
+        var frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 3000;
+        var data = Path.Combine(Path.GetTempPath(), "storyloom-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var host = new GameHost(new Logger(new MemoryLogSink()));
+            var content = Path.Combine(AppContext.BaseDirectory, "content");
+            GameBoot.Configure(host, new LaunchOptions { Headless = true }, content, data);
+            if (!host.RunUntil(() => host.Scenes.FindObjectOfType<Quillfen.Levels.PlaceholderLevelManager>() is { AutoplayReady: true }, 60 * 60))
+            {
+                Console.Error.WriteLine("frame benchmark: the first level never became ready");
+                return 1;
+            }
+            for (var i = 0; i < 120; i++) host.Frame(1f / 60f);
+            Measure(host, frames, $"frame benchmark: the game in its first level, {frames} frames");
+            return 0;
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+    }
 
+    private static void Measure(GameHost host, int frames, string title)
+    {
         var times = new double[frames];
         var sw = new Stopwatch();
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -40,12 +65,11 @@ public static class FrameBenchmark
         Array.Sort(times);
 
         var widgets = CountWidgets(host);
-        Console.WriteLine($"frame benchmark: {frames} frames, {widgets} widgets, {host.Rendering.MeshCount} meshes");
+        Console.WriteLine($"{title}: {widgets} widgets, {host.Rendering.MeshCount} meshes");
         Console.WriteLine($"  median frame CPU: {times[frames / 2]:F4} ms");
         Console.WriteLine($"  p99 frame CPU:    {times[(int)(frames * 0.99)]:F4} ms");
         Console.WriteLine($"  allocated:        {(double)allocated / frames:F1} bytes/frame ({allocated} bytes in all)");
         Console.WriteLine($"  gen0 collections: {GC.CollectionCount(0) - gcBefore}");
-        return 0;
     }
 
     private static void Build(Scene scene)

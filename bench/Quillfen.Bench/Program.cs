@@ -11,6 +11,8 @@ public static class Program
         {
             case "frame":
                 return FrameBenchmark.Run(args.Skip(1).ToArray());
+            case "frame-game":
+                return FrameBenchmark.RunGame(args.Skip(1).ToArray());
             case "boot":
                 return BootBenchmark.Run(args.Skip(1).ToArray());
             case BootBenchmark.BareWindowMode:
@@ -19,7 +21,7 @@ public static class Program
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args.Skip(1).ToArray());
                 return 0;
             default:
-                Console.Error.WriteLine($"unknown mode '{mode}': use 'frame', 'boot' or 'micro'");
+                Console.Error.WriteLine($"unknown mode '{mode}': use 'frame', 'frame-game', 'boot' or 'micro'");
                 return 2;
         }
     }
