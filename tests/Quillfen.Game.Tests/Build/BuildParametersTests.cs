@@ -110,7 +110,7 @@ public sealed class BuildParametersTests : IDisposable
     [InlineData("buildParameters.klt.json", WhiteLabel.KLT)]
     public void TheShippedEditionFiles_Parse(string file, WhiteLabel expected)
     {
-        var text = File.ReadAllText(Path.Combine(RepoContent.Root, "BuildParameters", file));
+        var text = File.ReadAllText(Path.Combine(RepoPaths.Content, "BuildParameters", file));
         var p = BuildParametersUtilities.Parse(text, _f.Host.Log);
         Assert.Equal(expected, p.whiteLabel);
         Assert.DoesNotContain(_f.Test.LogLines.Lines, l => l.Level == LogLevel.Error);
@@ -119,7 +119,7 @@ public sealed class BuildParametersTests : IDisposable
     [Fact]
     public void TheShippedAssets_Load()
     {
-        var assets = new Quillfen.Engine.Assets.AssetDatabase(RepoContent.Root, _f.Host.Log, _f.Host.Services);
+        var assets = new Quillfen.Engine.Assets.AssetDatabase(RepoPaths.Content, _f.Host.Log, _f.Host.Services);
         assets.RegisterTypesFrom(typeof(WhiteLabelManager).Assembly);
         var manager = assets.Load<WhiteLabelManager>("BuildParameters/WhiteLabelManager");
         Assert.Equal(WhiteLabel.ORV, manager.whiteLabelViewModel.Value.whiteLabel.Value);

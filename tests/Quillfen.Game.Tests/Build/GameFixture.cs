@@ -64,19 +64,3 @@ public sealed class GameFixture : IDisposable
         Assets.RegisterTypesFrom(typeof(StorageSO).Assembly);
     }
 }
-
-/// <summary>The repository's own content folder, for tests that check the shipped files.</summary>
-public static class RepoContent
-{
-    public static string Root { get; } = Find();
-
-    private static string Find()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var content = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(content, "README.md")) && Directory.Exists(Path.Combine(dir.FullName, "src"))) return content;
-        }
-        throw new DirectoryNotFoundException("No content folder above " + AppContext.BaseDirectory);
-    }
-}

@@ -145,7 +145,7 @@ public sealed class HapticsTests : IDisposable
     public void TheShippedAsset_LoadsWithTheVibrationSwitchWired()
     {
         _f.Host.Services.Register<Quillfen.Engine.Sdk.IHapticsSdk>(_sdk);
-        var assets = new Quillfen.Engine.Assets.AssetDatabase(RepoContent.Root, _f.Host.Log, _f.Host.Services);
+        var assets = new Quillfen.Engine.Assets.AssetDatabase(RepoPaths.Content, _f.Host.Log, _f.Host.Services);
         assets.RegisterTypesFrom(typeof(HapticsManager).Assembly);
         var manager = assets.Load<HapticsManager>("Services/HapticsManager");
         Assert.NotNull(manager.storage);
