@@ -40,7 +40,7 @@ public sealed class Conversation
         Conversant = conversant;
     }
 
-    public int Id { get; }
+    public int Id { get; internal set; }
     public string Title { get; }
 
     /// <summary>The file it was read from, for messages.</summary>
