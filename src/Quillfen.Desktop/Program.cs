@@ -39,6 +39,8 @@ public static class Program
             return 2;
         }
 
+        if (options.ValidateContent) return Validate(contentRoot, log);
+
         var host = new GameHost(log);
         try
         {
@@ -57,6 +59,18 @@ public static class Program
             log.Error(e.Message);
             return 4;
         }
+    }
+
+    private static int Validate(string contentRoot, Logger log)
+    {
+        var errors = ContentValidator.Validate(contentRoot, log);
+        if (errors.Count == 0)
+        {
+            Console.WriteLine($"Content is valid: {contentRoot}");
+            return 0;
+        }
+        Console.Error.WriteLine($"Content has {errors.Count} problem(s); the first: {errors[0]}");
+        return 1;
     }
 
     /// <summary>The task's result, with its own exception rather than a wrapper.</summary>

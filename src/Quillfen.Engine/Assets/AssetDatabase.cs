@@ -49,6 +49,7 @@ public sealed class AssetDatabase
     private readonly Dictionary<string, Entry> _loaded = new(StringComparer.Ordinal);
     private Dictionary<string, (string Path, Type Type)>? _guids;
     private LoadContext? _context;
+    private bool _validating;
 
     public AssetDatabase(string contentRoot, Logger log, ServiceRegistry? services = null)
     {
@@ -193,9 +194,17 @@ public sealed class AssetDatabase
 
     /// <summary>
     /// Loads every asset file under the content folder and checks guids are unique; returns one error per bad file
-    /// (empty when all is well). Plain documents are only checked to be well-formed JSON.
+    /// (empty when all is well). Plain documents are only checked to be well-formed JSON. Assets read here are not
+    /// enabled (no game code runs), so validate with a database of its own, not the one the game plays from.
     /// </summary>
     public IReadOnlyList<ContentException> ValidateAll()
+    {
+        _validating = true;
+        try { return ValidateFiles(); }
+        finally { _validating = false; }
+    }
+
+    private IReadOnlyList<ContentException> ValidateFiles()
     {
         var errors = new List<ContentException>();
         if (!Directory.Exists(_root))
@@ -297,6 +306,7 @@ public sealed class AssetDatabase
         {
             _context = null;
         }
+        if (_validating) return;
         foreach (string p in context.Fresh)
         {
             if (_loaded.TryGetValue(p, out var entry)) entry.Asset.Enable();

@@ -16,6 +16,8 @@ public sealed record LaunchOptions
     public string? ContentDir { get; init; }
     /// <summary>Prints how long boot took to the first frame and to the first level, then exits.</summary>
     public bool BootReport { get; init; }
+    /// <summary>Runs every content check and exits: 0 when all content is sound, 1 at the first bad file.</summary>
+    public bool ValidateContent { get; init; }
 
     public const string HelpText =
         """
@@ -31,6 +33,8 @@ public sealed record LaunchOptions
           --screenshot PATH    save a PNG of the window after --frames frames (default 60)
           --data-dir DIR       where saves and logs go (default: the user's app data folder)
           --content-dir DIR    which content folder to load (default: the one shipped with the game)
+          --validate-content   check every content file (assets and dialogue), print what is wrong
+                               with the file and field, and exit (1 when anything is bad)
           --boot-report        print the time from process start to the first frame and to the
                                first level's first frame, then exit (used by the boot benchmark)
         """;
@@ -53,6 +57,9 @@ public sealed record LaunchOptions
                     break;
                 case "--headless":
                     o = o with { Headless = true };
+                    break;
+                case "--validate-content":
+                    o = o with { ValidateContent = true };
                     break;
                 case "--boot-report":
                     o = o with { BootReport = true };
