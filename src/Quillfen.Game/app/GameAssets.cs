@@ -1,5 +1,6 @@
 using Quillfen.App.Events;
 using Quillfen.CharacterCustomization;
+using Quillfen.Narrative;
 using Quillfen.Engine.Assets;
 using Quillfen.Services;
 
@@ -26,6 +27,8 @@ public sealed class GameAssets(AssetDatabase assets)
     private HapticsManager? _haptics;
     private WhiteLabelManager? _whiteLabel;
     private OutfitCategoriesSO? _outfitCategories;
+    private DialogueIntegrationManager? _dialogueIntegration;
+    private NarrativeViewModelSO? _narrativeViewModel;
 
     public StorageSO Storage => _storage ??= Database.Load<StorageSO>("App/StorageSO");
     public LevelsFunnelManager LevelsFunnel => _funnel ??= Database.Load<LevelsFunnelManager>("App/LevelsFunnelManager");
@@ -39,5 +42,7 @@ public sealed class GameAssets(AssetDatabase assets)
     public HapticsManager Haptics => _haptics ??= Database.Load<HapticsManager>("Services/HapticsManager");
     public WhiteLabelManager WhiteLabel => _whiteLabel ??= Database.Load<WhiteLabelManager>("BuildParameters/WhiteLabelManager");
     public OutfitCategoriesSO OutfitCategories => _outfitCategories ??= Database.Load<OutfitCategoriesSO>("Customizer/OutfitCategories");
+    public DialogueIntegrationManager DialogueIntegration => _dialogueIntegration ??= Database.Load<DialogueIntegrationManager>("Narrative/DialogueIntegrationManager");
+    public NarrativeViewModelSO NarrativeViewModel => _narrativeViewModel ??= Database.Load<NarrativeViewModelSO>("Narrative/NarrativeViewModelSO");
     public AnalyticsViewModel AnalyticsViewModel => _analyticsViewModel ??= Database.Load<AnalyticsViewModel>("Services/AnalyticsViewModel");
 }

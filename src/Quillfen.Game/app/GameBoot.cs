@@ -1,5 +1,6 @@
 using Quillfen.Engine.Assets;
 using Quillfen.Engine.Core;
+using Quillfen.Engine.Dialogue;
 using Quillfen.Engine.Sdk;
 using Quillfen.Engine.Storage;
 using Quillfen.Engine.UI;
@@ -26,6 +27,12 @@ public static class GameBoot
         var database = services.Register(new AssetDatabase(contentRoot, host.Log, services));
         database.RegisterTypesFrom(typeof(GameBoot).Assembly);
         var assets = services.Register(new GameAssets(database));
+
+        // The dialogue runs on game time, so pausing the game (name entry, popups) pauses the conversation too.
+        var dialogue = services.Register(new DialogueSystem(() => host.Time.Time, host.Log));
+        host.AddSystem(dialogue);
+        var dialogueFolder = Path.Combine(contentRoot, ContentValidator.DialogueFolder);
+        if (ContentValidator.HasDialogue(dialogueFolder)) dialogue.Initialise(services.Register(DialogueDatabase.Load(dialogueFolder, host.Log)));
 
         LoadingScene.Register(host, database);
         MainScene.Register(host, assets, options);

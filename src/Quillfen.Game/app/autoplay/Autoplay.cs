@@ -1,5 +1,6 @@
 using Quillfen.Engine.Core;
 using Quillfen.Engine.UI;
+using Quillfen.Narrative;
 
 namespace Quillfen.App;
 
@@ -22,6 +23,7 @@ public sealed class Autoplay : Component
     public UiFlow flow = null!;
     public AppSettingsSO appSettings = null!;
     public MainScreens screens = null!;
+    public ActorNameController? nameEntry;
     /// <summary>Seconds of game time a player would take to look at a screen before acting.</summary>
     public float thinkTime = 0.6f;
 
@@ -57,6 +59,12 @@ public sealed class Autoplay : Component
         if (_node == appSettings.winNode)
         {
             if (screens.Win.IsVisible && !screens.Win.IsAnimating) Press(screens.ContinueButton);
+            return;
+        }
+        if (_node == appSettings.changeNameNode)
+        {
+            // Keeps the proposed name, through the screen's own Confirm.
+            if (nameEntry != null && nameEntry.AutoplayConfirm()) _nodeTime = float.NegativeInfinity;
             return;
         }
         if (_node == appSettings.looseNode)

@@ -2,6 +2,7 @@ using System.Collections;
 using Quillfen.App.Events;
 using Quillfen.CharacterCustomization;
 using Quillfen.Engine.Core;
+using Quillfen.Narrative;
 using Quillfen.Services;
 
 namespace Quillfen.App;
@@ -18,6 +19,7 @@ public sealed class AppController : Component
     public LevelsFunnelManager levelsManager = null!;
     public StorageSO storage = null!;
     public OutfitCategoriesSO? outfitCategories;
+    public DialogueIntegrationManager? dialogueIntegrationManager;
     public MainSceneLoadingUIViewModel? loadingSO;
     public AnalyticsViewModel? analyticsViewModel;
     public int targetFrameRate = 60;
@@ -38,6 +40,7 @@ public sealed class AppController : Component
     protected override void Start()
     {
         Host.Time.TargetFrameRate = 60;
+        if (dialogueIntegrationManager != null) dialogueIntegrationManager.onChangeName += ChangeName;
         mainViewModel.OnNameSelected += NameSelected;
         mainViewModel.OnStartStory += StartStoryFromButton;
         mainViewModel.OnRestart += SetRestartLevel;

@@ -1,4 +1,3 @@
-using System.Text.Json.Serialization;
 using Quillfen.Engine.Assets;
 using Quillfen.Engine.UI;
 
@@ -28,15 +27,15 @@ public readonly record struct MainViewModelUIState;
 /// <summary>Carries the app-level events between the UI, the level scenes and the app controller.</summary>
 public sealed class MainViewModelSO : ScriptableAsset
 {
-    [JsonIgnore] public Action<string> OnNameSelected = static _ => { };
-    [JsonIgnore] public Action<string> OnDefaultPlayerNameSet = static _ => { };
-    [JsonIgnore] public Action OnNextLevel = static () => { };
-    [JsonIgnore] public Action OnRestart = static () => { };
-    [JsonIgnore] public Action<int> OnStartStory = static _ => { };
-    [JsonIgnore] public Action onDiamondMultiplierAnimationComplete = static () => { };
+    public event Action<string> OnNameSelected = static _ => { };
+    public event Action<string> OnDefaultPlayerNameSet = static _ => { };
+    public event Action OnNextLevel = static () => { };
+    public event Action OnRestart = static () => { };
+    public event Action<int> OnStartStory = static _ => { };
+    public event Action onDiamondMultiplierAnimationComplete = static () => { };
     // Achievement payloads arrive with the achievements step; until then they carry the achievement's guid.
-    [JsonIgnore] public Action<object> onAchievementComplete = static _ => { };
-    [JsonIgnore] public Action<IReadOnlyList<object>> onAchievementLevelWinScreenShow = static _ => { };
+    public event Action<object> onAchievementComplete = static _ => { };
+    public event Action<IReadOnlyList<object>> onAchievementLevelWinScreenShow = static _ => { };
 
     /// <summary>Moves the UI flow to the state's node.</summary>
     public void SetState(MainViewModelState state) => Services.Get<UiFlow>().SendEvent(state.nodeName);

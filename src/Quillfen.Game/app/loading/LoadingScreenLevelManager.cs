@@ -91,9 +91,9 @@ public sealed class LoadingScreenLevelManager : Component
 
     protected override void OnDisable()
     {
-        Handlers.Remove(ref noInternetConfigViewModelSO.OnPopupHide, _setOnline);
+        noInternetConfigViewModelSO.OnPopupHide -= _setOnline;
         firstScreenUnload.OnEventRaised -= _startUnload;
-        Handlers.Remove(ref adsInitialisationManager.OnAdsReady, _activate);
+        adsInitialisationManager.OnAdsReady -= _activate;
     }
 
     protected override void Start()

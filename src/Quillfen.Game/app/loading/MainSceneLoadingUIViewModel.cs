@@ -6,8 +6,8 @@ namespace Quillfen.App;
 /// <summary>The two moments of a level switch (old scene gone, new scene in) and whether a full-screen ad is up.</summary>
 public sealed class MainSceneLoadingUIViewModel : ScriptableAsset
 {
-    [JsonIgnore] public Action OnSceneUnloaded = static () => { };
-    [JsonIgnore] public Action OnSceneLoaded = static () => { };
+    public event Action OnSceneUnloaded = static () => { };
+    public event Action OnSceneLoaded = static () => { };
 
     /// <summary>Set by the ads manager while an interstitial or rewarded video plays.</summary>
     [JsonIgnore] public bool isAdPlaying;

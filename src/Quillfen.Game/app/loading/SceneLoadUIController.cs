@@ -36,8 +36,8 @@ public sealed class SceneLoadUIController : Component
 
     protected override void OnDisable()
     {
-        Handlers.Remove(ref loadingSO.OnSceneLoaded, _disable);
-        Handlers.Remove(ref loadingSO.OnSceneUnloaded, _enable);
+        loadingSO.OnSceneLoaded -= _disable;
+        loadingSO.OnSceneUnloaded -= _enable;
         _pendingHide = null; // the scheduler drops routines of a disabled owner
     }
 

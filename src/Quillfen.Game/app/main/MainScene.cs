@@ -2,7 +2,9 @@ using System.Numerics;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Rendering;
 using Quillfen.Engine.UI;
+using Quillfen.Engine.Dialogue;
 using Quillfen.Levels;
+using Quillfen.Narrative;
 
 namespace Quillfen.App;
 
@@ -37,6 +39,27 @@ public static class MainScene
             screens.WinDetail.Text = $"“{a.LevelsFunnel.GetCurrentLevel().levelName}” is done. On to the next part of the case!");
         screens.SetStories(StoryNames(a), a.MainViewModel);
 
+        var dialogue = host.Services.Get<DialogueSystem>();
+        var dialogueObject = scene.CreateObject("Dialogue");
+        dialogueObject.AddComponent(new DialogueIntegrationLua { dialogueSystemController = dialogue, dialogueIntegrationManager = a.DialogueIntegration });
+        dialogueObject.AddComponent(new ChangeActorNameLua { dialogueSystemController = dialogue });
+        dialogueObject.AddComponent(new DialoguePersistentDataManager
+        {
+            dialogueSystemController = dialogue, storage = a.Storage, dialogueIntegrationManager = a.DialogueIntegration, mainViewModel = a.MainViewModel,
+        });
+        var nameEntry = NameEntryScreen.Build(scene, flow, a.MainViewModel, a.Storage);
+        // Built before any level loads, so it hears each narrative level's start before the level talks.
+        DialogueScreen.Build(scene, dialogue, new DialogueScreenAssets
+        {
+            DialogueViewModel = a.Database.Load<DialogueViewModelSO>(DialogueScreen.ViewModelPath),
+            NarrativeViewModel = a.NarrativeViewModel,
+            DialogueIntegration = a.DialogueIntegration,
+            Haptics = a.Haptics,
+            Analytics = a.AnalyticsViewModel,
+            Settings = a.Database.Load<DialogueUISettingsSO>(DialogueScreen.SettingsPath),
+            Prices = a.Database.Load<Quillfen.Economy.PricesContainerSO>("Economy/PricesContainerSO"),
+        });
+
         var settingsObject = scene.CreateObject("Settings");
         settingsObject.AddComponent(new SettingsManager { settingsViewModel = a.SettingsViewModel, storage = a.Storage });
         SettingsPopup.Build(settingsObject, flow, a.SettingsViewModel);
@@ -61,12 +84,13 @@ public static class MainScene
             levelsManager = a.LevelsFunnel,
             storage = a.Storage,
             outfitCategories = a.OutfitCategories,
+            dialogueIntegrationManager = a.DialogueIntegration,
             loadingSO = a.Loading,
             analyticsViewModel = a.AnalyticsViewModel,
         });
 
         if (options.Autoplay)
-            scene.CreateObject("Autoplay").AddComponent(new Autoplay { flow = flow, appSettings = settings, screens = screens });
+            scene.CreateObject("Autoplay").AddComponent(new Autoplay { flow = flow, appSettings = settings, screens = screens, nameEntry = nameEntry });
         return controller;
     }
 
@@ -79,7 +103,7 @@ public static class MainScene
         flow.AddNode(s.winNode, MainScreens.WinView);
         flow.AddNode(s.looseNode, MainScreens.LoseView);
         flow.AddNode(s.storyEndNode, MainScreens.StoryEndView);
-        flow.AddNode(s.changeNameNode, MainScreens.ChangeNameView);
+        flow.AddNode(s.changeNameNode, NameEntryScreen.ViewName);
     }
 
     private static List<string> StoryNames(GameAssets a)

@@ -13,7 +13,6 @@ public sealed class MainScreens
     public const string WinView = "WinScreen";
     public const string LoseView = "LoseScreen";
     public const string StoryEndView = "StoryEndScreen";
-    public const string ChangeNameView = "ChangeNameScreen";
 
     public required UiView GameHud { get; init; }
     public required UiView Win { get; init; }
@@ -55,9 +54,6 @@ public sealed class MainScreens
             .Place(new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(760f, 140f), new Vector2(0.5f, 0f));
         var storyButtons = endCard.Add(new VerticalLayout("Stories") { Spacing = UiTheme.Spacing, ChildAlignH = TextAlignH.Center });
         storyButtons.Place(new Vector2(0.5f, 0f), new Vector2(0f, 380f), new Vector2(700f, 460f), new Vector2(0.5f, 0f));
-
-        var changeName = flow.RegisterView(new UiView(ChangeNameView));
-        changeName.Stretch();
 
         return new MainScreens
         {

@@ -11,6 +11,10 @@ public sealed class NarrativeLevelSO : LevelBaseSO
     public string? clothesConfig;
     public bool showRemoveAdsPopupAtStart;
     public bool removePremiumChoices;
+    /// <summary>The room the scene is set in: "agency", "office", "gallery" or "lab".</summary>
+    public string roomStyle = "agency";
+    /// <summary>Actor ids of the characters standing in the room besides the heroine; empty takes the conversation's speakers.</summary>
+    public List<string> cast = [];
 
     public override string? GetLevelPrefabReference() => string.IsNullOrEmpty(levelPrefabReference) ? null : levelPrefabReference;
 

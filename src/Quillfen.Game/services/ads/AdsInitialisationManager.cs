@@ -8,7 +8,7 @@ namespace Quillfen.Services;
 public sealed class AdsInitialisationManager : ScriptableAsset
 {
     /// <summary>Raised once, when the publisher SDK reports ready.</summary>
-    [JsonIgnore] public Action OnAdsReady = static () => { };
+    public event Action OnAdsReady = static () => { };
 
     private IPublisherSdk? _sdk;
 

@@ -13,7 +13,7 @@ public sealed class NoInternetConfigViewModel : ScriptableAsset
     [JsonIgnore] public ObservableVariable<bool> showNoInternetPopup = new(false);
 
     /// <summary>Raised when the no-internet popup has closed.</summary>
-    [JsonIgnore] public Action OnPopupHide = static () => { };
+    public event Action OnPopupHide = static () => { };
 
     public void HidePopup() => OnPopupHide();
 }
