@@ -5,6 +5,7 @@ using Quillfen.Engine.Sdk;
 using Quillfen.Engine.Storage;
 using Quillfen.Engine.UI;
 using Quillfen.Levels;
+using Quillfen.Narrative;
 
 namespace Quillfen.App;
 
@@ -29,13 +30,16 @@ public static class GameBoot
         var assets = services.Register(new GameAssets(database));
 
         // The dialogue runs on game time, so pausing the game (name entry, popups) pauses the conversation too.
-        var dialogue = services.Register(new DialogueSystem(() => host.Time.Time, host.Log));
+        // A story line stays until the player taps on: nothing ever sends this message, Continue ends the line.
+        var dialogue = services.Register(new DialogueSystem(() => host.Time.Time, host.Log,
+            new DialogueSettings { DefaultSequence = "WaitForMessage(PlayerTapped)" }));
         host.AddSystem(dialogue);
         var dialogueFolder = Path.Combine(contentRoot, ContentValidator.DialogueFolder);
         if (ContentValidator.HasDialogue(dialogueFolder)) dialogue.Initialise(services.Register(DialogueDatabase.Load(dialogueFolder, host.Log)));
 
         LoadingScene.Register(host, database);
         MainScene.Register(host, assets, options);
+        NarrativeScene.Register(host, assets);
         foreach (var (scene, _) in LevelScenes.All)
             if (!host.Scenes.IsRegistered(scene)) PlaceholderLevelScene.Register(host, assets, scene);
 

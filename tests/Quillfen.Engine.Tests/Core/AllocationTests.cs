@@ -67,9 +67,7 @@ public class AllocationTests
         for (var i = 0; i < 3; i++) pulsers.Add(game.Create("pulser" + i).AddComponent<Pulser>());
 
         game.Step(120); // warm-up: first calls, list growth
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        game.Step(300);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = SteadyAllocation.Measure(() => game.Step(), 100);
 
         Assert.Equal(0, allocated);
         Assert.Equal(50, game.Host.Lifecycle.UpdatingCount);

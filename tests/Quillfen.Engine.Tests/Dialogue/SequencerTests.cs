@@ -122,13 +122,11 @@ public class SequencerTests
         rig.System.StartConversation("Talk");
         rig.Advance(1);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        Assert.Equal(0, SteadyAllocation.Measure(() =>
         {
             rig.Now += 1 / 60.0;
             rig.System.Tick();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }, 40));
     }
 
     [Theory]

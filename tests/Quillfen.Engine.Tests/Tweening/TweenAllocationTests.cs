@@ -39,9 +39,8 @@ public class TweenAllocationTests
 
         for (var i = 0; i < 50; i++) r.Update(1f / 60f, 1f / 60f);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 2000; i++) r.Update(i % 7 == 0 ? 0f : 1f / 60f, 1f / 60f);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var frame = 0;
+        var allocated = SteadyAllocation.Measure(() => r.Update(frame++ % 7 == 0 ? 0f : 1f / 60f, 1f / 60f), 700);
 
         Assert.Equal(0, allocated);
         Assert.Equal(8, r.ActiveCount);

@@ -87,8 +87,7 @@ public class DrawTests
         h.MoveTo(b.VisualRect.Center);
         for (var i = 0; i < 10; i++) { h.Ui.Tick(); r.BeginFrame(Color.Black); h.Ui.Draw(r); }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Measure(() => { h.Ui.Tick(); r.BeginFrame(Color.Black); h.Ui.Draw(r); }, 100));
         Assert.True(field.IsFocused);
         Assert.True(b.IsHovered);
         Assert.NotEmpty(r.Texts);

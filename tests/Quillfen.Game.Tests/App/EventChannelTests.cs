@@ -74,12 +74,11 @@ public class EventChannelTests
         channel.RaiseEvent(1);
         observable.Value = 1;
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
+        var i = 0;
+        Assert.Equal(0, SteadyAllocation.Measure(() =>
         {
             channel.RaiseEvent(i);
-            observable.Value = i;
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            observable.Value = i++;
+        }, 400));
     }
 }

@@ -63,13 +63,25 @@ public sealed class GameRun : IDisposable
     }
 
     /// <summary>Boots through the loading screen until a level is playing and the switch is over.</summary>
-    public PlaceholderLevelManager UntilLevelReady()
+    public GameRun UntilLevelReady()
     {
-        PlaceholderLevelManager? level = null;
         Until(() => Host.Services.TryGet<UiFlow>() != null
-                    && (level = Host.Scenes.FindObjectOfType<PlaceholderLevelManager>()) is { AutoplayReady: true }
+                    && Host.Scenes.FindObjectOfType<IAutoplayLevel>() is { AutoplayReady: true }
                     && !Controller.IsSwitching, "a level to be ready");
-        return level!;
+        return this;
+    }
+
+    /// <summary>Ends the live level the way its own outcome path does: a stand-in's buttons, or the story's verdict.</summary>
+    public void Win()
+    {
+        if (Host.Scenes.FindObjectOfType<PlaceholderLevelManager>() is { } placeholder) placeholder.Win();
+        else Context.Assets.DialogueIntegration.LevelWon();
+    }
+
+    public void Lose()
+    {
+        if (Host.Scenes.FindObjectOfType<PlaceholderLevelManager>() is { } placeholder) placeholder.Lose();
+        else Context.Assets.DialogueIntegration.LevelFail();
     }
 
     public void Dispose()

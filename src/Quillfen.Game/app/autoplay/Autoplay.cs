@@ -27,7 +27,11 @@ public sealed class Autoplay : Component
     /// <summary>Seconds of game time a player would take to look at a screen before acting.</summary>
     public float thinkTime = 0.6f;
 
+    /// <summary>Seconds of real time between two moves inside a level.</summary>
+    public float stepTime = 0.5f;
+
     private string _node = "";
+    private double _nextMove;
     private float _nodeTime;
     private Action<string>? _onNode;
 
@@ -63,8 +67,10 @@ public sealed class Autoplay : Component
         }
         if (_node == appSettings.changeNameNode)
         {
-            // Keeps the proposed name, through the screen's own Confirm.
-            if (nameEntry != null && nameEntry.AutoplayConfirm()) _nodeTime = float.NegativeInfinity;
+            // Keeps the proposed name, through the screen's own Confirm; confirming moves the flow on, which
+            // restarts the clock, so the once-per-visit mark goes first.
+            _nodeTime = float.NegativeInfinity;
+            if (nameEntry == null || !nameEntry.AutoplayConfirm()) _nodeTime = 0f;
             return;
         }
         if (_node == appSettings.looseNode)
@@ -72,13 +78,16 @@ public sealed class Autoplay : Component
             if (screens.Lose.IsVisible && !screens.Lose.IsAnimating) Press(screens.RestartButton);
             return;
         }
+        // One move per think time, as a reader would: lines get read, and screenshots catch whole screens.
         var level = Host.Scenes.FindObjectOfType<IAutoplayLevel>();
-        if (level is { AutoplayReady: true }) level.AutoplayStep();
+        if (level is not { AutoplayReady: true } || Time.RealTime < _nextMove) return;
+        _nextMove = Time.RealTime + stepTime;
+        level.AutoplayStep();
     }
 
     private void Press(Button button)
     {
-        _nodeTime = float.NegativeInfinity; // once per visit
+        _nodeTime = float.NegativeInfinity; // once per visit; a click that moves the flow restarts the clock
         button.Click();
     }
 }

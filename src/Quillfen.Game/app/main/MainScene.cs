@@ -48,6 +48,8 @@ public static class MainScene
             dialogueSystemController = dialogue, storage = a.Storage, dialogueIntegrationManager = a.DialogueIntegration, mainViewModel = a.MainViewModel,
         });
         var nameEntry = NameEntryScreen.Build(scene, flow, a.MainViewModel, a.Storage);
+        NarrativeRewindButton.Build(screens.Lose, screens.LoseCard, a.NarrativeViewModel, () => NarrativeRewindButton.NarrativeLevelActive(host));
+        flow.AddNode(NarrativeLevelManager.SecondPasswordNode, MainScreens.GameHudView);
         // Built before any level loads, so it hears each narrative level's start before the level talks.
         DialogueScreen.Build(scene, dialogue, new DialogueScreenAssets
         {

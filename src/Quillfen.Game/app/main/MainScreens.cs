@@ -17,6 +17,7 @@ public sealed class MainScreens
     public required UiView GameHud { get; init; }
     public required UiView Win { get; init; }
     public required UiView Lose { get; init; }
+    public required Panel LoseCard { get; init; }
     public required UiView StoryEnd { get; init; }
     public required Button ContinueButton { get; init; }
     public required Button RestartButton { get; init; }
@@ -57,7 +58,7 @@ public sealed class MainScreens
 
         return new MainScreens
         {
-            GameHud = hud, Win = win, Lose = lose, StoryEnd = end,
+            GameHud = hud, Win = win, Lose = lose, LoseCard = loseCard, StoryEnd = end,
             ContinueButton = next, RestartButton = restart, WinTitle = winTitle, WinDetail = winDetail,
             StoryButtons = storyButtons,
         };

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Quillfen.App;
-using Quillfen.Engine.Assets;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Dialogue;
 

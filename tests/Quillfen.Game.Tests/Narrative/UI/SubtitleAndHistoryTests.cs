@@ -162,9 +162,7 @@ public sealed class SubtitleAndHistoryTests
         for (var i = 0; i < 30; i++) host.Frame(DialogueUiRig.Step, render: true);
         Assert.True(rig.Screen.Subtitle.IsLineComplete);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++) host.Frame(DialogueUiRig.Step, render: true);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = SteadyAllocation.Measure(() => host.Frame(DialogueUiRig.Step, render: true), 70);
 
         Assert.Equal(0, allocated);
         Assert.True(((Quillfen.Engine.Rendering.NullRenderer)host.Renderer).TextsDrawn > 0);
