@@ -144,4 +144,31 @@ public class AppFlowTests
         Assert.Equal(["Energy"], second.LoadedLevelScenes);
         Directory.Delete(folder, recursive: true);
     }
+
+    [Fact]
+    public void What_the_story_learnt_in_a_level_survives_a_restart_once_the_player_continues()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "storyloom-vars-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new GameRun(folder))
+            {
+                first.UntilLevelReady();
+                var lua = first.Host.Services.Get<Engine.Dialogue.DialogueSystem>().Lua;
+                lua.SetVariable("Case1.BroughtBiscuits", true);
+                first.Win();
+                first.Until(() => first.Flow.CurrentNode == "Win", "the win screen");
+                first.Frames(30);
+                Assert.True(Flow(first).Find<Engine.UI.Button>("Continue")!.Click());
+                first.UntilLevelReady();
+            }
+            using var second = new GameRun(folder);
+            second.UntilLevelReady();
+            Assert.Equal(1, second.Storage.LevelIndex);
+            Assert.True(second.Host.Services.Get<Engine.Dialogue.DialogueSystem>().Lua.GetBool("Case1.BroughtBiscuits"));
+        }
+        finally { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); }
+    }
+
+    private static Engine.UI.Widget Flow(GameRun run) => run.Flow.ViewLayer;
 }

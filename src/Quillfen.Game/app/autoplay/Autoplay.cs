@@ -28,7 +28,7 @@ public sealed class Autoplay : Component
     public float thinkTime = 0.6f;
 
     /// <summary>Seconds of real time between two moves inside a level.</summary>
-    public float stepTime = 0.5f;
+    public float stepTime = 1.2f;
 
     private string _node = "";
     private double _nextMove;

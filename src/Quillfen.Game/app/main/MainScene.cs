@@ -43,10 +43,12 @@ public static class MainScene
         var dialogueObject = scene.CreateObject("Dialogue");
         dialogueObject.AddComponent(new DialogueIntegrationLua { dialogueSystemController = dialogue, dialogueIntegrationManager = a.DialogueIntegration });
         dialogueObject.AddComponent(new ChangeActorNameLua { dialogueSystemController = dialogue });
-        dialogueObject.AddComponent(new DialoguePersistentDataManager
+        var persistence = dialogueObject.AddComponent(new DialoguePersistentDataManager
         {
             dialogueSystemController = dialogue, storage = a.Storage, dialogueIntegrationManager = a.DialogueIntegration, mainViewModel = a.MainViewModel,
         });
+        // Continuing from the win screen keeps what the story learnt in that level, as the rewarded win screen will.
+        screens.ContinueButton.Clicked += persistence.SaveDialogueVariables;
         var nameEntry = NameEntryScreen.Build(scene, flow, a.MainViewModel, a.Storage);
         NarrativeRewindButton.Build(screens.Lose, screens.LoseCard, a.NarrativeViewModel, () => NarrativeRewindButton.NarrativeLevelActive(host));
         flow.AddNode(NarrativeLevelManager.SecondPasswordNode, MainScreens.GameHudView);
