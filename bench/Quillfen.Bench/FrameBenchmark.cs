@@ -35,7 +35,7 @@ public static class FrameBenchmark
             var host = new GameHost(new Logger(new MemoryLogSink()));
             var content = Path.Combine(AppContext.BaseDirectory, "content");
             GameBoot.Configure(host, new LaunchOptions { Headless = true }, content, data);
-            if (!host.RunUntil(() => host.Scenes.FindObjectOfType<Quillfen.Levels.PlaceholderLevelManager>() is { AutoplayReady: true }, 60 * 60))
+            if (!host.RunUntil(() => host.Scenes.FindObjectOfType<IAutoplayLevel>() is { AutoplayReady: true }, 60 * 60))
             {
                 Console.Error.WriteLine("frame benchmark: the first level never became ready");
                 return 1;

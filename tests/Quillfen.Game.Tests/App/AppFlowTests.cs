@@ -170,5 +170,15 @@ public class AppFlowTests
         finally { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); }
     }
 
+    [Fact]
+    public void The_game_waiting_on_a_line_allocates_nothing_per_frame()
+    {
+        using var run = new GameRun();
+        run.UntilLevelReady();
+        run.Frames(120);
+        Assert.Equal(0, SteadyAllocation.Measure(() => run.Host.Frame(1f / 60f, render: true), 120));
+        Assert.Equal("Narrative", run.LoadedLevelScenes.Single());
+    }
+
     private static Engine.UI.Widget Flow(GameRun run) => run.Flow.ViewLayer;
 }

@@ -73,7 +73,8 @@ public sealed class ActorNameController : Component
 
     protected override void Update()
     {
-        if (isStartInput) return;
+        // Nobody sees the caret while the screen is closed, and each blink makes a new string.
+        if (isStartInput || !view.IsVisible) return;
         double now = Time.RealTime;
         if (now - lastFlickerTime <= slashFlickerTimeInterval) return;
         lastFlickerTime = now;
