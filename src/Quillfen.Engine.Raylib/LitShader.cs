@@ -69,11 +69,11 @@ internal static class LitShader
 
             vec3 h = normalize(l + v);
             float shininess = mix(6.0, 120.0, gloss * gloss);
-            float spec = pow(max(dot(n, h), 0.0), shininess) * gloss * smoothstep(0.0, 0.2, ndl);
-            spec *= (shininess + 8.0) / 48.0;
+            float specular = pow(max(dot(n, h), 0.0), shininess) * gloss * smoothstep(0.0, 0.2, ndl);
+            specular *= (shininess + 8.0) / 48.0;
 
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.35;
-            vec3 color = albedo * (fill + light * wrapped * 0.9) + light * spec * 0.5
+            vec3 color = albedo * (fill + light * wrapped * 0.9) + light * specular * 0.5
                 + rim * mix(ambient, light, 0.5) * (0.4 + 0.6 * albedo) + toLinear(emission);
             // A soft shoulder instead of a hard clip where highlights pile up.
             color = color / (1.0 + max(color - 1.0, 0.0));
