@@ -74,7 +74,7 @@ public class AppFlowTests
 
         Assert.Equal(3, run.Storage.LevelIndex);
         Assert.Equal(["LockPicking"], run.LoadedLevelScenes);
-        Assert.Single(run.Analytics.Events, "FailRestart");
+        Assert.Single(run.Analytics.Calls, "FailRestart");
         Assert.Contains(run.LogLines.Lines, l => l.Message == "unloadRestart");
     }
 

@@ -6,15 +6,6 @@ using Quillfen.Levels;
 
 namespace Quillfen.Game.Tests.App;
 
-/// <summary>Design events the game sent, in order.</summary>
-public sealed class RecordingAnalytics : IAnalyticsSdk
-{
-    public List<string> Events { get; } = [];
-    public void DesignEvent(string eventName) => Events.Add(eventName);
-    public void DesignEvent(string eventName, float value) => Events.Add($"{eventName}={value}");
-    public string GetRemoteString(string key, string defaultValue) => defaultValue;
-}
-
 /// <summary>
 /// The whole game booted headless on the shipped content and a temporary save folder. Each instance is one
 /// launch; pass the same folder to a second one to play "after a restart".

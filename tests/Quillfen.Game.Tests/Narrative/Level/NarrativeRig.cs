@@ -84,7 +84,7 @@ public sealed class NarrativeRig : IDisposable
         };
 
         host.Services.Register<IPublisherSdk>(Publisher);
-        host.Services.Register<IAnalyticsSdk>(new NullAnalytics());
+        host.Services.Register<IAnalyticsSdk>(new RecordingAnalytics());
         Flow = UiFlow.Create(host, "MainUI", 1000);
         host.Services.Register(Flow);
         Settings = F.Assets.Adopt(new AppSettingsSO(), "App/AppSettingsSO");
@@ -163,24 +163,5 @@ public sealed class NarrativeRig : IDisposable
 
     public void Dispose() => F.Dispose();
 
-    public sealed class RecordingPublisher : IPublisherSdk
-    {
-        public List<string> Calls { get; } = [];
-        public bool IsReady => true;
-        public event Action? Ready { add { } remove { } }
-        public event Action? PrivacyPageRequested { add { } remove { } }
-        public void Initialize() { }
-        public void LevelStarted(int levelNumber) => Calls.Add($"LevelStarted({levelNumber})");
-        public void LevelCompleted(int levelNumber) => Calls.Add($"LevelCompleted({levelNumber})");
-        public void LevelFailed(int levelNumber) => Calls.Add($"LevelFailed({levelNumber})");
-        public int GetRemoteInt(string key, int defaultValue) => defaultValue;
-        public void ShowPrivacyPage() { }
-    }
 
-    private sealed class NullAnalytics : IAnalyticsSdk
-    {
-        public void DesignEvent(string eventName) { }
-        public void DesignEvent(string eventName, float value) { }
-        public string GetRemoteString(string key, string defaultValue) => defaultValue;
-    }
 }

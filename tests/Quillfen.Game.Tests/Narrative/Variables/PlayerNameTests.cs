@@ -78,7 +78,7 @@ public sealed class PlayerNameTests : IDisposable
 
         Assert.True(Screen.AutoplayConfirm());
 
-        Assert.Equal(["NameWindowOpen", "NameWindowClose", kind], _rig.Analytics.Events);
+        Assert.Equal(["NameWindowOpen", "NameWindowClose", kind], _rig.Analytics.Calls);
         Assert.Equal(stored, _rig.Storage.PlayerName);
         Assert.Equal(stored, _rig.F.Prefs.GetString("PLAYERNAME"));
         Assert.Equal(stored, _rig.Shown("MainCharacter"));
@@ -114,7 +114,7 @@ public sealed class PlayerNameTests : IDisposable
         _rig.Frames(6);
 
         Assert.Equal(["Zoe"], named);
-        Assert.Equal(["NameWindowOpen", "NameWindowClose", "NameOther"], _rig.Analytics.Events);
+        Assert.Equal(["NameWindowOpen", "NameWindowClose", "NameOther"], _rig.Analytics.Calls);
     }
 
     [Theory]
