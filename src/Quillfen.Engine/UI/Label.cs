@@ -43,6 +43,22 @@ public class Label : Widget
     public bool AutoShrink { get => _autoShrink; set { if (_autoShrink != value) { _autoShrink = value; _dirty = true; } } }
 
     public Color Color { get; set; } = UiTheme.Text;
+
+    private int _visibleCharacters = int.MaxValue;
+
+    /// <summary>
+    /// How many characters of the text are drawn (a typewriter reveal). The text is wrapped whole, so words never
+    /// jump to the next line while they appear, and revealing more only moves a count.
+    /// </summary>
+    public int VisibleCharacters
+    {
+        get => _visibleCharacters;
+        set => _visibleCharacters = Math.Max(0, value);
+    }
+
+    public bool IsFullyVisible => _visibleCharacters >= _text.Length;
+
+    public void ShowAll() => _visibleCharacters = int.MaxValue;
     public TextAlignH AlignH { get; set; } = TextAlignH.Center;
     public TextAlignV AlignV { get; set; } = TextAlignV.Middle;
 
@@ -117,8 +133,11 @@ public class Label : Widget
         var glyphTop = (lineH - size) * 0.5f;
         foreach (var l in _lines)
         {
-            if (l.Length > 0)
+            var shown = Math.Min(l.Length, _visibleCharacters - l.Start);
+            if (shown <= 0 && l.Start >= _visibleCharacters) break;
+            if (shown > 0)
             {
+                // Placed by the whole line's width, so a centred line does not slide while it types in.
                 var w = l.Width * k;
                 var x = AlignH switch
                 {
@@ -126,7 +145,7 @@ public class Label : Widget
                     TextAlignH.Right => r.Right - w,
                     _ => r.X + (r.Width - w) * 0.5f,
                 };
-                a.Renderer.DrawText(_text.AsSpan(l.Start, l.Length), new System.Numerics.Vector2(x, y + glyphTop), size, color);
+                a.Renderer.DrawText(_text.AsSpan(l.Start, shown), new System.Numerics.Vector2(x, y + glyphTop), size, color);
             }
             y += lineH;
         }

@@ -18,7 +18,7 @@ public sealed class SubtitlePanel : Widget
     public readonly Panel card;
     public readonly Image nameTab;
     public readonly Label nameText;
-    public readonly RevealLabel lineText;
+    public readonly Label lineText;
     public readonly UiIcon chevron;
     public readonly Button continueButton;
     public readonly Button historyButton;
@@ -46,7 +46,7 @@ public sealed class SubtitlePanel : Widget
         continueButton.Stretch();
         continueButton.Clicked += OnContinuePressed;
 
-        lineText = card.Add(new RevealLabel("Line")
+        lineText = card.Add(new Label("Line")
         {
             FontSize = 46f, LineSpacing = 1.28f, Color = UiTheme.Text, AlignH = TextAlignH.Left, AlignV = TextAlignV.Top,
             WordWrap = true, AutoShrink = true, MinFontSize = 30f,
