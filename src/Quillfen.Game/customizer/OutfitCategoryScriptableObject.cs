@@ -8,6 +8,8 @@ public sealed class OutfitCategoryScriptableObject : ScriptableAsset
 {
     public ClothesCategory clothesCategory;
     public string categoryName = "";
+    /// <summary>Name of the tab picture.</summary>
+    public string categorySprite = "";
     public int sortingOrder;
     public bool isInvisible;
     public bool isDefaultOutfitShouldBeNull;

@@ -1,0 +1,30 @@
+using Quillfen.Engine.Assets;
+
+namespace Quillfen.CharacterCustomization;
+
+/// <summary>The customizer's content folders: elements, categories and collision data, by folder or by character type.</summary>
+public static class CharacterCustomizationAssetManager
+{
+    public const string FemaleOutfitsPath = "OutfitModels_Female";
+    public const string MaleOutfitsPath = "OutfitModels_Male";
+    public const string FemaleCategoriesPath = "OutfitsCategoryData_Female";
+    public const string MaleCategoriesPath = "OutfitsCategoryData_Male";
+    public const string FemaleCollisionPath = "OutfitsCollisionData/OutfitsCollision_Female";
+    public const string MaleCollisionPath = "OutfitsCollisionData/OutfitsCollision_Male";
+
+    /// <summary>Every element under <paramref name="path"/> ("" for all content), in path order so save indices stay put.</summary>
+    public static IReadOnlyList<OutfitScriptableObject> GetOutfitScriptableObjects(AssetDatabase assets, string path) =>
+        assets.LoadAll<OutfitScriptableObject>(path);
+
+    public static IReadOnlyList<OutfitScriptableObject> GetOutfitScriptableObjects(AssetDatabase assets, CharacterType characterType) =>
+        GetOutfitScriptableObjects(assets, characterType == CharacterType.FEMALE ? FemaleOutfitsPath : MaleOutfitsPath);
+
+    public static IReadOnlyList<OutfitCategoryScriptableObject> GetOutfitCategoryScriptableObject(AssetDatabase assets, string path) =>
+        assets.LoadAll<OutfitCategoryScriptableObject>(path);
+
+    public static IReadOnlyList<OutfitCategoryScriptableObject> GetOutfitCategoryScriptableObject(AssetDatabase assets, CharacterType characterType) =>
+        GetOutfitCategoryScriptableObject(assets, characterType == CharacterType.FEMALE ? FemaleCategoriesPath : MaleCategoriesPath);
+
+    public static OutfitsCollisionScriptableObject GetOutfitsCollisionScriptableObject(AssetDatabase assets, CharacterType characterType) =>
+        assets.Load<OutfitsCollisionScriptableObject>(characterType == CharacterType.FEMALE ? FemaleCollisionPath : MaleCollisionPath);
+}
