@@ -7,7 +7,7 @@ namespace Quillfen.CharacterCustomization;
 /// Keeps what the character wears: one element per category, colliding categories taken off, and each empty
 /// category back on its default. Also keeps the discovered and bought lists the customizer's save file stores.
 /// </summary>
-public sealed class OutfitController : Component
+public sealed class OutfitController : Component, IOutfitSaveTarget
 {
     public List<OutfitScriptableObject> becameVisibleOutfits = [];
     public List<OutfitScriptableObject> becameUnlockedOutfits = [];
@@ -21,6 +21,20 @@ public sealed class OutfitController : Component
 
     /// <summary>Raised after an element joins the discovered or bought list, so the progress can be stored.</summary>
     public Action<OutfitController> OnProgressListsChanged = static _ => { };
+
+    /// <summary>Where bought and shown elements are kept across runs; none keeps them for this run only.</summary>
+    public CharacterCustomizerSaveManager? saveManager;
+
+    Gender IOutfitSaveTarget.CharacterGender => characterBuilder?.characterType switch
+    {
+        CharacterType.MALE => Gender.MALE,
+        CharacterType.FEMALE => Gender.FEMALE,
+        _ => Gender.NOT_SET,
+    };
+    IReadOnlyList<OutfitScriptableObject> IOutfitSaveTarget.KnownOutfits => outfitScriptableObjects;
+    List<OutfitScriptableObject> IOutfitSaveTarget.BecameVisibleOutfits => becameVisibleOutfits;
+    List<OutfitScriptableObject> IOutfitSaveTarget.BecameUnlockedOutfits => becameUnlockedOutfits;
+    IEnumerable<OutfitScriptableObject> IOutfitSaveTarget.EquippedOutfits => equippedOutfits.Keys;
 
     public int numOutfitModels => outfitScriptableObjects.Count;
     public int numOutfitCategoryModels => outfitCategoryScriptableObjects.Count;
@@ -45,6 +59,7 @@ public sealed class OutfitController : Component
             ? [.. CharacterCustomizationAssetManager.GetOutfitCategoryScriptableObject(assets, type)]
             : [.. CharacterCustomizationAssetManager.GetOutfitCategoryScriptableObject(assets, categorySOsPath)];
 
+        if (saveManager?.LoadFile() is { } saved) saveManager.ApplyLoadedData(saved, this);
         foreach (var category in outfitCategoryScriptableObjects) TryApplyDefaultOutfitForCategory(category);
     }
 
@@ -204,6 +219,7 @@ public sealed class OutfitController : Component
     {
         if (list.Contains(element)) return;
         list.Add(element);
+        saveManager?.SaveUnlockAndVisible(this);
         OnProgressListsChanged(this);
     }
 
