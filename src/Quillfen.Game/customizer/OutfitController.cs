@@ -199,9 +199,17 @@ public sealed class OutfitController : Component, IOutfitSaveTarget
         var c = targetOutfit.Category;
         foreach (var (a, b) in collisionList)
         {
-            if (targetCategory == a && b != c) TryApplyDefault(b);
-            if (targetCategory == b && a != c) TryApplyDefault(a);
+            // A neighbour's default comes back only if it would not collide with what was just put on.
+            if (targetCategory == a && b != c && !Collides(b, c)) TryApplyDefault(b);
+            if (targetCategory == b && a != c && !Collides(a, c)) TryApplyDefault(a);
         }
+    }
+
+    private bool Collides(ClothesCategory x, ClothesCategory? y)
+    {
+        foreach (var (a, b) in collisionList)
+            if ((a == x && b == y) || (b == x && a == y)) return true;
+        return false;
     }
 
     /// <summary>The default of the first category asset holding <paramref name="category"/>; nothing when none does.</summary>

@@ -181,4 +181,19 @@ public sealed class OutfitControllerTests : IDisposable
         Assert.Equal(1, reported);
         Assert.Equal([_rig.Outfit("Top")], c.becameUnlockedOutfits);
     }
+
+    [Fact]
+    public void A_default_put_back_never_collides_with_what_was_just_put_on()
+    {
+        // The full-body pair is reached after the dress pair, so taking off the (absent) suit would put the
+        // dress default back over the new top.
+        _rig.F.WriteContent("Wardrobe/Collisions.json", """
+            { "$type": "CategoriesCollisionMatrix",
+              "collisionListFirst": ["BODY", "FULLBODY", "FULLBODY"], "collisionListSecond": ["DRESS", "BODY", "DRESS"] }
+            """);
+        _rig.SetDefaults("Dress");
+        _rig.Start();
+        _rig.Equip("Top");
+        Assert.Equal("Top", _rig.Worn);
+    }
 }
