@@ -15,41 +15,24 @@ public class VoidEventChannelSO : ScriptableAsset
     public void RaiseEvent() => OnEventRaised?.Invoke();
 }
 
-public class IntEventChannelSO : ScriptableAsset
+/// <summary>The shape every payload channel shares; each payload has its own named channel class below.</summary>
+public abstract class EventChannelSO<T> : ScriptableAsset
 {
-    public Action<int>? OnEventRaised;
-    public void RaiseEvent(int value) => OnEventRaised?.Invoke(value);
+    public Action<T>? OnEventRaised;
+    public void RaiseEvent(T value) => OnEventRaised?.Invoke(value);
 }
 
-public class BoolEventChannelSO : ScriptableAsset
-{
-    public Action<bool>? OnEventRaised;
-    public void RaiseEvent(bool value) => OnEventRaised?.Invoke(value);
-}
+public class IntEventChannelSO : EventChannelSO<int>;
 
-public class StringEventChannelSO : ScriptableAsset
-{
-    public Action<string>? OnEventRaised;
-    public void RaiseEvent(string value) => OnEventRaised?.Invoke(value);
-}
+public class BoolEventChannelSO : EventChannelSO<bool>;
 
-public class FloatEventChannel : ScriptableAsset
-{
-    public Action<float>? OnEventRaised;
-    public void RaiseEvent(float value) => OnEventRaised?.Invoke(value);
-}
+public class StringEventChannelSO : EventChannelSO<string>;
 
-public class Vector3EventChannelSO : ScriptableAsset
-{
-    public Action<Vector3>? OnEventRaised;
-    public void RaiseEvent(Vector3 value) => OnEventRaised?.Invoke(value);
-}
+public class FloatEventChannel : EventChannelSO<float>;
 
-public class GameObjectEventChannelSO : ScriptableAsset
-{
-    public Action<GameObject>? OnEventRaised;
-    public void RaiseEvent(GameObject value) => OnEventRaised?.Invoke(value);
-}
+public class Vector3EventChannelSO : EventChannelSO<Vector3>;
+
+public class GameObjectEventChannelSO : EventChannelSO<GameObject>;
 
 public class ClothesCategoryEventChannelSO : ScriptableAsset
 {

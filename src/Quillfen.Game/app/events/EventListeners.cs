@@ -15,24 +15,21 @@ public sealed class GOEvent : ResponseList<GameObject>;
 /// Without a channel or a response list it quietly does nothing.
 /// </summary>
 public abstract class EventListener<TChannel, TPayload, TResponse> : Component
-    where TChannel : class
+    where TChannel : EventChannelSO<TPayload>
     where TResponse : ResponseList<TPayload>
 {
     public TChannel? _channel;
     public TResponse? OnEventRaised;
     private Action<TPayload>? _respond;
 
-    protected abstract void Subscribe(TChannel channel, Action<TPayload> respond);
-    protected abstract void Unsubscribe(TChannel channel, Action<TPayload> respond);
-
     protected override void OnEnable()
     {
-        if (_channel != null) Subscribe(_channel, _respond ??= Respond);
+        if (_channel != null) _channel.OnEventRaised += _respond ??= Respond;
     }
 
     protected override void OnDisable()
     {
-        if (_channel != null && _respond != null) Unsubscribe(_channel, _respond);
+        if (_channel != null) _channel.OnEventRaised -= _respond;
     }
 
     public void Respond(TPayload value) => OnEventRaised?.Invoke(value);
@@ -57,32 +54,12 @@ public sealed class VoidEventListener : Component
     public void Respond() => OnEventRaised?.Invoke();
 }
 
-public sealed class IntEventListener : EventListener<IntEventChannelSO, int, IntEvent>
-{
-    protected override void Subscribe(IntEventChannelSO c, Action<int> r) => c.OnEventRaised += r;
-    protected override void Unsubscribe(IntEventChannelSO c, Action<int> r) => c.OnEventRaised -= r;
-}
+public sealed class IntEventListener : EventListener<IntEventChannelSO, int, IntEvent>;
 
-public sealed class BoolEventListener : EventListener<BoolEventChannelSO, bool, BoolEvent>
-{
-    protected override void Subscribe(BoolEventChannelSO c, Action<bool> r) => c.OnEventRaised += r;
-    protected override void Unsubscribe(BoolEventChannelSO c, Action<bool> r) => c.OnEventRaised -= r;
-}
+public sealed class BoolEventListener : EventListener<BoolEventChannelSO, bool, BoolEvent>;
 
-public sealed class FloatEventListener : EventListener<FloatEventChannel, float, FloatEvent>
-{
-    protected override void Subscribe(FloatEventChannel c, Action<float> r) => c.OnEventRaised += r;
-    protected override void Unsubscribe(FloatEventChannel c, Action<float> r) => c.OnEventRaised -= r;
-}
+public sealed class FloatEventListener : EventListener<FloatEventChannel, float, FloatEvent>;
 
-public sealed class Vector3EventListener : EventListener<Vector3EventChannelSO, Vector3, Vec3Event>
-{
-    protected override void Subscribe(Vector3EventChannelSO c, Action<Vector3> r) => c.OnEventRaised += r;
-    protected override void Unsubscribe(Vector3EventChannelSO c, Action<Vector3> r) => c.OnEventRaised -= r;
-}
+public sealed class Vector3EventListener : EventListener<Vector3EventChannelSO, Vector3, Vec3Event>;
 
-public sealed class GameObjectEventListener : EventListener<GameObjectEventChannelSO, GameObject, GOEvent>
-{
-    protected override void Subscribe(GameObjectEventChannelSO c, Action<GameObject> r) => c.OnEventRaised += r;
-    protected override void Unsubscribe(GameObjectEventChannelSO c, Action<GameObject> r) => c.OnEventRaised -= r;
-}
+public sealed class GameObjectEventListener : EventListener<GameObjectEventChannelSO, GameObject, GOEvent>;
