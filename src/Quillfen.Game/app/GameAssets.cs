@@ -32,6 +32,11 @@ public sealed class GameAssets(AssetDatabase assets)
     private NarrativeViewModelSO? _narrativeViewModel;
     private RewardedViewModelSO? _rewardedViewModel;
     private RewardForAdsViewModelSO? _rewardForAdsViewModel;
+    private InAppPurchaseViewModel? _inAppPurchaseViewModel;
+    private InAppPurchasesManagerSO? _inAppPurchasesManager;
+    private RemoveAdsPopupManagerSO? _removeAdsPopupManager;
+    private PremiumCurrencyConfigViewModel? _premiumCurrencyConfig;
+    private PricesContainerSO? _prices;
 
     public StorageSO Storage => _storage ??= Database.Load<StorageSO>("App/StorageSO");
     public LevelsFunnelManager LevelsFunnel => _funnel ??= Database.Load<LevelsFunnelManager>("App/LevelsFunnelManager");
@@ -50,4 +55,9 @@ public sealed class GameAssets(AssetDatabase assets)
     public AnalyticsViewModel AnalyticsViewModel => _analyticsViewModel ??= Database.Load<AnalyticsViewModel>("Services/AnalyticsViewModel");
     public RewardedViewModelSO RewardedViewModel => _rewardedViewModel ??= Database.Load<RewardedViewModelSO>("Economy/RewardedViewModelSO");
     public RewardForAdsViewModelSO RewardForAdsViewModel => _rewardForAdsViewModel ??= Database.Load<RewardForAdsViewModelSO>("Economy/RewardForAdsViewModelSO");
+    public InAppPurchaseViewModel InAppPurchaseViewModel => _inAppPurchaseViewModel ??= Database.Load<InAppPurchaseViewModel>("Economy/InAppPurchaseViewModel");
+    public InAppPurchasesManagerSO InAppPurchasesManager => _inAppPurchasesManager ??= Database.Load<InAppPurchasesManagerSO>("Economy/InAppPurchasesManagerSO");
+    public RemoveAdsPopupManagerSO RemoveAdsPopupManager => _removeAdsPopupManager ??= Database.Load<RemoveAdsPopupManagerSO>("Economy/RemoveAdsPopupManagerSO");
+    public PremiumCurrencyConfigViewModel PremiumCurrencyConfig => _premiumCurrencyConfig ??= Database.Load<PremiumCurrencyConfigViewModel>("Economy/PremiumCurrencyConfigViewModel");
+    public PricesContainerSO Prices => _prices ??= Database.Load<PricesContainerSO>("Economy/PricesContainerSO");
 }

@@ -49,7 +49,7 @@ public sealed class StorageSO : ScriptableAsset
     public bool shouldUseAlternativeEconomics;
     public bool displayBannerAds;
     public AssetRef<PricesContainerSO>? pricesContainerSo;
-    // inAppPurchasesManagerSo (the purchase manager) is referenced here once purchases exist.
+    public AssetRef<InAppPurchasesManagerSO>? inAppPurchasesManagerSo;
     public List<ClothesElement> defaultClothesFirstCase = [];
     public List<ClothesElement> defaultClothesSecondCase = [];
     public AssetRef<MakeUpSO>? defaultMakeFirstCase;
@@ -181,7 +181,8 @@ public sealed class StorageSO : ScriptableAsset
         SetDefaultOutfit(storyIndex);
         dialogueVariables = _prefs.HasKey(DialogueVariablesKey) ? _prefs.GetString(DialogueVariablesKey) : null;
 
-        // Purchases initialise here, after all player state is loaded: inAppPurchasesManagerSo.InitializeManager().
+        // Purchases initialise here, after all player state is loaded.
+        inAppPurchasesManagerSo?.Value.InitializeManager();
     }
 
     /// <summary>Replaces the worn outfit with a copy of <paramref name="newCharacterOutfit"/> and saves it.</summary>

@@ -52,7 +52,8 @@ public static class NarrativeScene
     public static readonly Vector3 CameraTarget = new(0f, 0.35f, 0f);
 
     public static void Register(GameHost host, GameAssets assets) =>
-        host.Scenes.Register(SceneName, scene => Build(scene, NarrativeSceneWiring.From(assets, scene.Host)));
+        host.Scenes.Register(SceneName, scene =>
+            Build(scene, NarrativeSceneWiring.From(assets, scene.Host)).checkIfShowNoAdsPopup = assets.RemoveAdsPopupManager.CheckIfShowNoAdsPopup);
 
     public static NarrativeLevelManager Build(Scene scene, NarrativeSceneWiring w)
     {

@@ -1,0 +1,106 @@
+using Quillfen.App;
+using Quillfen.Economy;
+using Quillfen.Engine.Assets;
+using Quillfen.Engine.Core;
+using Quillfen.Engine.Sdk;
+using Quillfen.Engine.Storage;
+using Quillfen.Engine.UI;
+using Quillfen.Narrative;
+
+namespace Quillfen.Game.Tests.Economy;
+
+/// <summary>Attribution events the game sent: the name and the values in order.</summary>
+public sealed class RecordingAttribution : IAttributionSdk
+{
+    public List<(string Name, List<KeyValuePair<string, string>> Values)> Events { get; } = [];
+    public void SendEvent(string eventName, IReadOnlyList<KeyValuePair<string, string>> values) => Events.Add((eventName, [.. values]));
+}
+
+/// <summary>
+/// The shipped economy content over a temporary save folder, with a main UI flow holding the two shop popups
+/// (plain views), recording SDKs, and rewarded videos answered by the test. <see cref="Restart"/> is a new launch
+/// over the same saves.
+/// </summary>
+public sealed class EconomyWorld : IDisposable
+{
+    private readonly string _saveDir = Path.Combine(Path.GetTempPath(), "storyloom-economy-" + Guid.NewGuid().ToString("N"));
+
+    public TestHost Test { get; private set; } = null!;
+    public AssetDatabase Db { get; private set; } = null!;
+    public PreferencesStore Prefs { get; private set; } = null!;
+    public UiFlow Flow { get; private set; } = null!;
+    public RecordingAnalytics Analytics { get; private set; } = null!;
+    public RecordingAttribution Attribution { get; private set; } = null!;
+    public StorageSO Storage { get; private set; } = null!;
+    public InAppPurchasesManagerSO Manager { get; private set; } = null!;
+    public InAppPurchaseViewModel ViewModel => Manager.inAppPurchaseViewModel.Value;
+    public PricesContainerSO Prices => Manager.pricesContainerSO.Value;
+    public DialogueViewModelSO Dialogue => Manager.dialogueViewModelSO.Value;
+    public PremiumCurrencyConfigViewModel Mode => Manager.premiumCurrencyConfigViewModel.Value;
+
+    /// <summary>Placements asked for, in order; answer the latest with <see cref="AnswerVideo"/>.</summary>
+    public List<string> VideoRequests { get; } = [];
+    private Action<bool>? _pendingVideo;
+
+    public EconomyWorld(int? premium = null, int? diamonds = null, bool adsRemoved = false, bool premiumMode = false)
+    {
+        Directory.CreateDirectory(_saveDir);
+        var seed = new PreferencesStore(_saveDir, new Logger());
+        if (premium is { } p) seed.SetInt(StorageSO.PremiumCurrencyKey, p);
+        if (diamonds is { } d) seed.SetInt(StorageSO.DiamondsKey, d);
+        if (adsRemoved) seed.SetString(StorageSO.RemoveAdsKey, bool.TrueString);
+        Restart();
+        SetPremiumMode(premiumMode);
+    }
+
+    public void Restart()
+    {
+        Test = new TestHost();
+        var services = Test.Host.Services;
+        services.Register(Test.Host);
+        Prefs = services.Register(new PreferencesStore(_saveDir, Test.Host.Log));
+        services.Register(new SaveSerializer(_saveDir, Test.Host.Log));
+        Analytics = new RecordingAnalytics();
+        services.Register<IAnalyticsSdk>(Analytics);
+        services.Register<IPublisherSdk>(new RecordingPublisher());
+        Attribution = new RecordingAttribution();
+        services.Register<IAttributionSdk>(Attribution);
+        Flow = services.Register(UiFlow.Create(Test.Host, "MainUI"));
+        foreach (var name in new[] { RemoveAdsPopupManagerSO.RemoveAdsPopupName, RemoveAdsPopupManagerSO.PremiumCurrencyPopupName })
+            Flow.RegisterPopup(name, new UiView(name) { ShowDuration = 0f, HideDuration = 0f });
+        Db = new AssetDatabase(RepoPaths.Content, Test.Host.Log, services);
+        Db.RegisterTypesFrom(typeof(StorageSO).Assembly);
+        Storage = Db.Load<StorageSO>("App/StorageSO");
+        Manager = Storage.inAppPurchasesManagerSo!.Value;
+        _pendingVideo = null;
+        VideoRequests.Clear();
+        Manager.LaunchRV = (onFinish, placement) =>
+        {
+            VideoRequests.Add(placement);
+            _pendingVideo = onFinish;
+        };
+    }
+
+    public void SetPremiumMode(bool on) => Mode.isPremiumCurrencyMode.Value = on;
+
+    public void AnswerVideo(bool watched)
+    {
+        var answer = _pendingVideo ?? throw new InvalidOperationException("no video was asked for");
+        _pendingVideo = null;
+        answer(watched);
+    }
+
+    /// <summary>The shop popup on screen, or null.</summary>
+    public string? OpenShop() =>
+        Flow.IsPopupVisible(RemoveAdsPopupManagerSO.PremiumCurrencyPopupName) ? RemoveAdsPopupManagerSO.PremiumCurrencyPopupName
+        : Flow.IsPopupVisible(RemoveAdsPopupManagerSO.RemoveAdsPopupName) ? RemoveAdsPopupManagerSO.RemoveAdsPopupName
+        : null;
+
+    public static StoreProduct Product(string id) => new(id, StoreProductType.Consumable, "", "");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_saveDir, recursive: true); }
+        catch (IOException) { }
+    }
+}
