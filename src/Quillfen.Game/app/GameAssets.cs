@@ -1,5 +1,6 @@
 using Quillfen.App.Events;
 using Quillfen.CharacterCustomization;
+using Quillfen.Economy;
 using Quillfen.Narrative;
 using Quillfen.Engine.Assets;
 using Quillfen.Services;
@@ -29,6 +30,8 @@ public sealed class GameAssets(AssetDatabase assets)
     private OutfitCategoriesSO? _outfitCategories;
     private DialogueIntegrationManager? _dialogueIntegration;
     private NarrativeViewModelSO? _narrativeViewModel;
+    private RewardedViewModelSO? _rewardedViewModel;
+    private RewardForAdsViewModelSO? _rewardForAdsViewModel;
 
     public StorageSO Storage => _storage ??= Database.Load<StorageSO>("App/StorageSO");
     public LevelsFunnelManager LevelsFunnel => _funnel ??= Database.Load<LevelsFunnelManager>("App/LevelsFunnelManager");
@@ -45,4 +48,6 @@ public sealed class GameAssets(AssetDatabase assets)
     public DialogueIntegrationManager DialogueIntegration => _dialogueIntegration ??= Database.Load<DialogueIntegrationManager>("Narrative/DialogueIntegrationManager");
     public NarrativeViewModelSO NarrativeViewModel => _narrativeViewModel ??= Database.Load<NarrativeViewModelSO>("Narrative/NarrativeViewModelSO");
     public AnalyticsViewModel AnalyticsViewModel => _analyticsViewModel ??= Database.Load<AnalyticsViewModel>("Services/AnalyticsViewModel");
+    public RewardedViewModelSO RewardedViewModel => _rewardedViewModel ??= Database.Load<RewardedViewModelSO>("Economy/RewardedViewModelSO");
+    public RewardForAdsViewModelSO RewardForAdsViewModel => _rewardForAdsViewModel ??= Database.Load<RewardForAdsViewModelSO>("Economy/RewardForAdsViewModelSO");
 }
