@@ -6,8 +6,9 @@ namespace Quillfen.Engine.Sdk;
 public static class LocalSdks
 {
     /// <summary>
-    /// Loads content/Sdk/sdkSettings.json and registers it, then the publisher, analytics, haptics,
-    /// reachability, store and attribution stand-ins under their interfaces (the store also as itself, for its dialog). Journals go to <paramref name="journalFolder"/>
+    /// Loads content/Sdk/sdkSettings.json and registers it, then the publisher, analytics, haptics, reachability,
+    /// ad, store and attribution stand-ins under their interfaces (the ad and store stand-ins also as themselves, for the
+    /// overlay and the dialog that draw them). Journals go to <paramref name="journalFolder"/>
     /// (default &lt;app data&gt;/sdk).
     /// </summary>
     public static SdkSettings RegisterAll(GameHost host, string contentRoot, string? journalFolder = null)
@@ -22,6 +23,9 @@ public static class LocalSdks
             new SdkJournal("store", host.Log, journalFolder), new StoreLedger(journalFolder ?? SdkJournal.DefaultFolder, host.Log)));
         services.Register<IStoreSdk>(store);
         services.Register<IAttributionSdk>(new LocalAttributionSdk(new SdkJournal("attribution", host.Log, journalFolder)));
+        var ads = services.Register(new LocalAdMediationSdk(host, settings, new SdkJournal("ads", host.Log, journalFolder)));
+        services.Register<IAdMediationSdk>(ads);
+        host.AddSystem(ads);
         return settings;
     }
 }

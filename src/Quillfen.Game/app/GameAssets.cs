@@ -28,6 +28,7 @@ public sealed class GameAssets(AssetDatabase assets)
     private HapticsManager? _haptics;
     private WhiteLabelManager? _whiteLabel;
     private OutfitCategoriesSO? _outfitCategories;
+    private ClothesGroupConfigSO? _clothesGroupConfig;
     private DialogueIntegrationManager? _dialogueIntegration;
     private NarrativeViewModelSO? _narrativeViewModel;
     private RewardedViewModelSO? _rewardedViewModel;
@@ -50,6 +51,7 @@ public sealed class GameAssets(AssetDatabase assets)
     public HapticsManager Haptics => _haptics ??= Database.Load<HapticsManager>("Services/HapticsManager");
     public WhiteLabelManager WhiteLabel => _whiteLabel ??= Database.Load<WhiteLabelManager>("BuildParameters/WhiteLabelManager");
     public OutfitCategoriesSO OutfitCategories => _outfitCategories ??= Database.Load<OutfitCategoriesSO>("Customizer/OutfitCategories");
+    public ClothesGroupConfigSO ClothesGroupConfig => _clothesGroupConfig ??= Database.Load<ClothesGroupConfigSO>("Customizer/ClothesGroupConfig");
     public DialogueIntegrationManager DialogueIntegration => _dialogueIntegration ??= Database.Load<DialogueIntegrationManager>("Narrative/DialogueIntegrationManager");
     public NarrativeViewModelSO NarrativeViewModel => _narrativeViewModel ??= Database.Load<NarrativeViewModelSO>("Narrative/NarrativeViewModelSO");
     public AnalyticsViewModel AnalyticsViewModel => _analyticsViewModel ??= Database.Load<AnalyticsViewModel>("Services/AnalyticsViewModel");

@@ -25,6 +25,7 @@ public static class GameBoot
         services.Register(new PreferencesStore(dataRoot, host.Log));
         services.Register(new SaveSerializer(dataRoot, host.Log));
         LocalSdks.RegisterAll(host, contentRoot, Path.Combine(dataRoot, "sdk"));
+        options.ApplyAdKnobs(services.Get<LocalAdMediationSdk>().Settings);
         var database = services.Register(new AssetDatabase(contentRoot, host.Log, services));
         database.RegisterTypesFrom(typeof(GameBoot).Assembly);
         var assets = services.Register(new GameAssets(database));

@@ -18,6 +18,11 @@ public sealed record LaunchOptions
     public bool BootReport { get; init; }
     /// <summary>Runs every content check and exits: 0 when all content is sound, 1 at the first bad file.</summary>
     public bool ValidateContent { get; init; }
+    /// <summary>Overrides of the ad stand-in's knobs; null keeps the settings file's value.</summary>
+    public double? AdFill { get; init; }
+    public double? AdLoadFailRate { get; init; }
+    public double? AdShowFailRate { get; init; }
+    public double? AdSeconds { get; init; }
 
     public const string HelpText =
         """
@@ -37,6 +42,10 @@ public sealed record LaunchOptions
                                with the file and field, and exit (1 when anything is bad)
           --boot-report        print the time from process start to the first frame and to the
                                first level's first frame, then exit (used by the boot benchmark)
+          --ad-fill R          chance (0..1) that an ad is on hand when the game asks for one
+          --ad-load-fail R     chance (0..1) that an interstitial fails to load
+          --ad-show-fail R     chance (0..1) that an ad fails to show
+          --ad-seconds S       seconds an ad runs before it pays out or can be closed
         """;
 
     public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -88,6 +97,23 @@ public sealed record LaunchOptions
                     if (string.IsNullOrWhiteSpace(c)) return (null, "--content-dir needs a folder");
                     o = o with { ContentDir = c };
                     break;
+                case "--ad-fill" or "--ad-load-fail" or "--ad-show-fail":
+                    var rate = Value();
+                    if (rate is null || !double.TryParse(rate, NumberStyles.Float, CultureInfo.InvariantCulture, out var r) || !(r >= 0 && r <= 1))
+                        return (null, $"{a} needs a chance from 0 to 1, not '{rate ?? ""}'");
+                    o = a switch
+                    {
+                        "--ad-fill" => o with { AdFill = r },
+                        "--ad-load-fail" => o with { AdLoadFailRate = r },
+                        _ => o with { AdShowFailRate = r },
+                    };
+                    break;
+                case "--ad-seconds":
+                    var secs = Value();
+                    if (secs is null || !double.TryParse(secs, NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) || !(sec >= 0 && sec <= 3600))
+                        return (null, $"--ad-seconds needs a number of seconds from 0 to 3600, not '{secs ?? ""}'");
+                    o = o with { AdSeconds = sec };
+                    break;
                 default:
                     return (null, $"unknown flag '{a}'");
             }
@@ -95,5 +121,14 @@ public sealed record LaunchOptions
         if (o.ScreenshotPath != null && o.Headless) return (null, "--screenshot needs a window; drop --headless");
         if (o.ScreenshotPath != null && o.Frames == 0) o = o with { Frames = 60 };
         return (o, null);
+    }
+
+    /// <summary>Writes the ad flags given over the stand-in's knobs.</summary>
+    public void ApplyAdKnobs(Engine.Sdk.AdsSdkSettings ads)
+    {
+        if (AdFill is { } fill) ads.Fill = fill;
+        if (AdLoadFailRate is { } load) ads.LoadFailRate = load;
+        if (AdShowFailRate is { } show) ads.ShowFailRate = show;
+        if (AdSeconds is { } seconds) ads.DurationSeconds = seconds;
     }
 }
