@@ -27,6 +27,7 @@ public sealed class InAppPurchasesManagerSO : ScriptableAsset
     public required AssetRef<RemoveAdsPopupManagerSO> removeAdsPopupManagerSo;
     public required AssetRef<PricesContainerSO> pricesContainerSO;
     public required AssetRef<DialogueViewModelSO> dialogueViewModelSO;
+    public required AssetRef<AdsManagerSO> adsManagerSO;
     public required AssetRef<InAppPurchaseViewModel> inAppPurchaseViewModel;
     public required AssetRef<AnalyticsManager> analyticsManager;
     public required AssetRef<RewardForAdsViewModelSO> rewardForAdsViewModelSO;
@@ -37,10 +38,7 @@ public sealed class InAppPurchasesManagerSO : ScriptableAsset
     /// <summary>The dialogue entry whose premium choice waits for a rewarded video; 0 when none does.</summary>
     [JsonIgnore] public int premiumEntryId;
 
-    /// <summary>How a rewarded video is asked for: the callback gets true when the video paid out.</summary>
-    [JsonIgnore] public Action<Action<bool>, string> LaunchRV = static (onFinish, _) => onFinish(false);
-
-    private Action<bool>? _onPremiumChoiceRVFinish;
+    private int _premiumChoiceRequest;
     private Action<bool>? _onRVWithRewardsFinished;
 
     private StorageSO Storage => storageSO.Value;
@@ -50,7 +48,6 @@ public sealed class InAppPurchasesManagerSO : ScriptableAsset
     // Storage may not have loaded yet when this runs (the two reference each other): nothing here reads it.
     protected override void OnEnable()
     {
-        _onPremiumChoiceRVFinish = OnPremiumChoiceRVFinish;
         _onRVWithRewardsFinished = OnRVWithRewardsFinished;
         ViewModel.IsPremium.Value = IsPremiumCurrencyMode();
         premiumCurrencyConfigViewModel.Value.isPremiumCurrencyMode.OnValueChanged += HandlePremiumModeChange;
@@ -172,6 +169,8 @@ public sealed class InAppPurchasesManagerSO : ScriptableAsset
     {
         Storage.RemoveAdsItemBought = true;
         ViewModel.RemoveAdsItemBought.Value = Storage.RemoveAdsItemBought;
+        // The banner goes at once, not at the next start.
+        adsManagerSO.Value.OnAdsRemoved();
     }
 
     /// <summary>Reports a sale to attribution. The values are fixed strings, not the store's localised price.</summary>
@@ -187,7 +186,13 @@ public sealed class InAppPurchasesManagerSO : ScriptableAsset
         if (!IsPremiumCurrencyMode())
         {
             premiumEntryId = entryId;
-            LaunchRV(_onPremiumChoiceRVFinish!, PremiumChoicePlacement);
+            // Asking again answers the replaced video "not watched" at once; that answer belongs to the old
+            // choice and must not clear the entry just stored, so each request hears only its own answer.
+            var request = ++_premiumChoiceRequest;
+            adsManagerSO.Value.LaunchRV(watched =>
+            {
+                if (request == _premiumChoiceRequest) OnPremiumChoiceRVFinish(watched);
+            }, PremiumChoicePlacement);
             return;
         }
         if (!TryBuyWithPremiumCurrency(Prices.dialoguePremiumChoicePrice)) return;
@@ -201,7 +206,7 @@ public sealed class InAppPurchasesManagerSO : ScriptableAsset
         premiumEntryId = 0;
     }
 
-    public void OnWatchAdsWithRewards() => LaunchRV(_onRVWithRewardsFinished!, FreeVideoPlacement);
+    public void OnWatchAdsWithRewards() => adsManagerSO.Value.LaunchRV(_onRVWithRewardsFinished!, FreeVideoPlacement);
 
     public void OnRVWithRewardsFinished(bool isRVWatched)
     {

@@ -5,7 +5,9 @@ using Quillfen.Engine.Core;
 using Quillfen.Engine.Sdk;
 using Quillfen.Engine.Storage;
 using Quillfen.Engine.UI;
+using Quillfen.Game.Tests.Ads;
 using Quillfen.Narrative;
+using Quillfen.Services;
 
 namespace Quillfen.Game.Tests.Economy;
 
@@ -38,9 +40,12 @@ public sealed class EconomyWorld : IDisposable
     public DialogueViewModelSO Dialogue => Manager.dialogueViewModelSO.Value;
     public PremiumCurrencyConfigViewModel Mode => Manager.premiumCurrencyConfigViewModel.Value;
 
-    /// <summary>Placements asked for, in order; answer the latest with <see cref="AnswerVideo"/>.</summary>
-    public List<string> VideoRequests { get; } = [];
-    private Action<bool>? _pendingVideo;
+    /// <summary>The ad mediation under the real ads manager; a video is on screen as soon as it is asked for.</summary>
+    public ScriptedAdSdk Ads { get; private set; } = null!;
+
+    /// <summary>Placements of the rewarded videos asked for, in order.</summary>
+    public List<string> VideoRequests => Ads.Calls.Where(c => c.StartsWith("ShowRewardedVideo(", StringComparison.Ordinal))
+        .Select(c => c["ShowRewardedVideo(".Length..^1]).ToList();
 
     public EconomyWorld(int? premium = null, int? diamonds = null, bool adsRemoved = false, bool premiumMode = false)
     {
@@ -65,29 +70,26 @@ public sealed class EconomyWorld : IDisposable
         services.Register<IPublisherSdk>(new RecordingPublisher());
         Attribution = new RecordingAttribution();
         services.Register<IAttributionSdk>(Attribution);
+        Ads = new ScriptedAdSdk();
+        services.Register<IAdMediationSdk>(Ads);
+        services.Register<IReachability>(new LocalReachability(new SdkSettings()));
         Flow = services.Register(UiFlow.Create(Test.Host, "MainUI"));
-        foreach (var name in new[] { RemoveAdsPopupManagerSO.RemoveAdsPopupName, RemoveAdsPopupManagerSO.PremiumCurrencyPopupName })
+        foreach (var name in new[] { RemoveAdsPopupManagerSO.RemoveAdsPopupName, RemoveAdsPopupManagerSO.PremiumCurrencyPopupName, AdsManagerSO.NoAdsPopup })
             Flow.RegisterPopup(name, new UiView(name) { ShowDuration = 0f, HideDuration = 0f });
         Db = new AssetDatabase(RepoPaths.Content, Test.Host.Log, services);
         Db.RegisterTypesFrom(typeof(StorageSO).Assembly);
         Storage = Db.Load<StorageSO>("App/StorageSO");
-        Manager = Storage.inAppPurchasesManagerSo!.Value;
-        _pendingVideo = null;
-        VideoRequests.Clear();
-        Manager.LaunchRV = (onFinish, placement) =>
-        {
-            VideoRequests.Add(placement);
-            _pendingVideo = onFinish;
-        };
+        Manager = Db.Load<InAppPurchasesManagerSO>(Storage.inAppPurchasesManagerSo!);
     }
 
     public void SetPremiumMode(bool on) => Mode.isPremiumCurrencyMode.Value = on;
 
+    /// <summary>The video on screen runs to its end (paid out) or is closed early; the answer comes within a frame.</summary>
     public void AnswerVideo(bool watched)
     {
-        var answer = _pendingVideo ?? throw new InvalidOperationException("no video was asked for");
-        _pendingVideo = null;
-        answer(watched);
+        if (watched) Ads.PayOut();
+        Ads.CloseRewarded();
+        Test.Frames(2);
     }
 
     /// <summary>The shop popup on screen, or null.</summary>

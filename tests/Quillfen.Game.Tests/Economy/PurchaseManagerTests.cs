@@ -1,4 +1,5 @@
 using Quillfen.Economy;
+using Quillfen.Services;
 using Xunit;
 using static Quillfen.Economy.InAppPurchasesManagerSO;
 
@@ -173,5 +174,34 @@ public sealed class PurchaseManagerTests
         w.AnswerVideo(true);
 
         Assert.Equal([7], approvals);
+    }
+
+    [Fact]
+    public void With_no_video_to_show_a_premium_choice_stays_locked()
+    {
+        using var w = new EconomyWorld(premiumMode: false);
+        w.Ads.IsRewardedVideoAvailable = false;
+        var approvals = new List<int>();
+        w.Dialogue.OnPremiumChoiceApproved += approvals.Add;
+
+        w.Dialogue.SelectPremiumChoice(42);
+        w.Test.Frames(2);
+
+        Assert.Empty(approvals);
+        Assert.True(w.Flow.IsPopupVisible(AdsManagerSO.NoAdsPopup));
+        Assert.Equal(0, w.Manager.premiumEntryId);
+    }
+
+    [Theory]
+    [InlineData(NoAdsItemID, true)]
+    [InlineData(PremiumCurrencyItemID, true)]
+    [InlineData(PremiumBundleA1, true)]
+    [InlineData(PremiumBundleA2, false)]
+    public void A_purchase_that_removes_ads_takes_the_banner_down_at_once(string productId, bool bannerGone)
+    {
+        using var w = new EconomyWorld(premiumMode: true);
+        var hidesBefore = w.Ads.Count("HideBanner");
+        w.ViewModel.HandlePurchase(EconomyWorld.Product(productId));
+        Assert.Equal(bannerGone, w.Ads.Count("HideBanner") > hidesBefore);
     }
 }

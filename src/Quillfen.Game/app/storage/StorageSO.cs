@@ -49,7 +49,11 @@ public sealed class StorageSO : ScriptableAsset
     public bool shouldUseAlternativeEconomics;
     public bool displayBannerAds;
     public AssetRef<PricesContainerSO>? pricesContainerSo;
-    public AssetRef<InAppPurchasesManagerSO>? inAppPurchasesManagerSo;
+    /// <summary>
+    /// Content path of the purchase manager, loaded once the player's state is: through a reference it would load
+    /// (with the ad and feature assets it uses, which read this storage when enabled) before this storage had loaded.
+    /// </summary>
+    public string? inAppPurchasesManagerSo;
     public List<ClothesElement> defaultClothesFirstCase = [];
     public List<ClothesElement> defaultClothesSecondCase = [];
     public AssetRef<MakeUpSO>? defaultMakeFirstCase;
@@ -182,7 +186,7 @@ public sealed class StorageSO : ScriptableAsset
         dialogueVariables = _prefs.HasKey(DialogueVariablesKey) ? _prefs.GetString(DialogueVariablesKey) : null;
 
         // Purchases initialise here, after all player state is loaded.
-        inAppPurchasesManagerSo?.Value.InitializeManager();
+        if (!string.IsNullOrWhiteSpace(inAppPurchasesManagerSo)) Assets.Load<InAppPurchasesManagerSO>(inAppPurchasesManagerSo).InitializeManager();
     }
 
     /// <summary>Replaces the worn outfit with a copy of <paramref name="newCharacterOutfit"/> and saves it.</summary>
