@@ -52,11 +52,15 @@ public sealed class CharacterAppearanceController : Component
     /// <summary>
     /// Each stored (category, guid) makes the first category asset of that value default to the first loaded element
     /// with that guid, or to none when no element has it. The category assets are shared, so later users see it too.
+    /// A category the stored outfit does not name has no default: what an earlier level left there (a top taken off
+    /// for a dress) would otherwise come back on top of what she wears now, and vanish again on the next launch.
     /// </summary>
     public void SetDefaultOutfit(ClothesGroupConfigSO config, StorageSO storage)
     {
         var elements = config.LoadAll<OutfitScriptableObject>(config.outfitsPaths);
         var categories = Assets.LoadAll<OutfitCategoryScriptableObject>(config.categoriesPath);
+        foreach (var category in categories)
+            if (!storage.characterOutfit.ContainsKey(category.clothesCategory)) category.defaultOutfitScriptableObject = null;
         foreach (var (category, guid) in storage.characterOutfit)
         {
             var asset = FirstCategory(categories, category);
