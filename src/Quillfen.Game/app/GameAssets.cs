@@ -29,6 +29,10 @@ public sealed class GameAssets(AssetDatabase assets)
     private OutfitCategoriesSO? _outfitCategories;
     private DialogueIntegrationManager? _dialogueIntegration;
     private NarrativeViewModelSO? _narrativeViewModel;
+    private Levels.DressingViewModelSO? _dressingViewModel;
+    private CharacterCustomizationViewModelSO? _customizationViewModel;
+    private Economy.PremiumCurrencyConfigViewModel? _premiumCurrencyConfig;
+    private NoInternetConfigViewModel? _noInternetConfig;
 
     public StorageSO Storage => _storage ??= Database.Load<StorageSO>("App/StorageSO");
     public LevelsFunnelManager LevelsFunnel => _funnel ??= Database.Load<LevelsFunnelManager>("App/LevelsFunnelManager");
@@ -44,5 +48,9 @@ public sealed class GameAssets(AssetDatabase assets)
     public OutfitCategoriesSO OutfitCategories => _outfitCategories ??= Database.Load<OutfitCategoriesSO>("Customizer/OutfitCategories");
     public DialogueIntegrationManager DialogueIntegration => _dialogueIntegration ??= Database.Load<DialogueIntegrationManager>("Narrative/DialogueIntegrationManager");
     public NarrativeViewModelSO NarrativeViewModel => _narrativeViewModel ??= Database.Load<NarrativeViewModelSO>("Narrative/NarrativeViewModelSO");
+    public Levels.DressingViewModelSO DressingViewModel => _dressingViewModel ??= Database.Load<Levels.DressingViewModelSO>("Customizer/ViewModels/DressingViewModelSO");
+    public CharacterCustomizationViewModelSO CustomizationViewModel => _customizationViewModel ??= Database.Load<CharacterCustomizationViewModelSO>("Customizer/ViewModels/CharacterCustomizationViewModelSO");
+    public Economy.PremiumCurrencyConfigViewModel PremiumCurrencyConfig => _premiumCurrencyConfig ??= Database.Load<Economy.PremiumCurrencyConfigViewModel>("Economy/PremiumCurrencyConfigViewModel");
+    public NoInternetConfigViewModel NoInternetConfig => _noInternetConfig ??= Database.Load<NoInternetConfigViewModel>(LoadingScene.NoInternetConfigViewModelPath);
     public AnalyticsViewModel AnalyticsViewModel => _analyticsViewModel ??= Database.Load<AnalyticsViewModel>("Services/AnalyticsViewModel");
 }
