@@ -38,6 +38,9 @@ public sealed class GameAssets(AssetDatabase assets)
     private RemoveAdsPopupManagerSO? _removeAdsPopupManager;
     private PremiumCurrencyConfigViewModel? _premiumCurrencyConfig;
     private PricesContainerSO? _prices;
+    private Levels.DressingViewModelSO? _dressingViewModel;
+    private CharacterCustomizationViewModelSO? _customizationViewModel;
+    private NoInternetConfigViewModel? _noInternetConfig;
 
     public StorageSO Storage => _storage ??= Database.Load<StorageSO>("App/StorageSO");
     public LevelsFunnelManager LevelsFunnel => _funnel ??= Database.Load<LevelsFunnelManager>("App/LevelsFunnelManager");
@@ -54,6 +57,9 @@ public sealed class GameAssets(AssetDatabase assets)
     public ClothesGroupConfigSO ClothesGroupConfig => _clothesGroupConfig ??= Database.Load<ClothesGroupConfigSO>("Customizer/ClothesGroupConfig");
     public DialogueIntegrationManager DialogueIntegration => _dialogueIntegration ??= Database.Load<DialogueIntegrationManager>("Narrative/DialogueIntegrationManager");
     public NarrativeViewModelSO NarrativeViewModel => _narrativeViewModel ??= Database.Load<NarrativeViewModelSO>("Narrative/NarrativeViewModelSO");
+    public Levels.DressingViewModelSO DressingViewModel => _dressingViewModel ??= Database.Load<Levels.DressingViewModelSO>("Customizer/ViewModels/DressingViewModelSO");
+    public CharacterCustomizationViewModelSO CustomizationViewModel => _customizationViewModel ??= Database.Load<CharacterCustomizationViewModelSO>("Customizer/ViewModels/CharacterCustomizationViewModelSO");
+    public NoInternetConfigViewModel NoInternetConfig => _noInternetConfig ??= Database.Load<NoInternetConfigViewModel>(LoadingScene.NoInternetConfigViewModelPath);
     public AnalyticsViewModel AnalyticsViewModel => _analyticsViewModel ??= Database.Load<AnalyticsViewModel>("Services/AnalyticsViewModel");
     public RewardedViewModelSO RewardedViewModel => _rewardedViewModel ??= Database.Load<RewardedViewModelSO>("Economy/RewardedViewModelSO");
     public RewardForAdsViewModelSO RewardForAdsViewModel => _rewardForAdsViewModel ??= Database.Load<RewardForAdsViewModelSO>("Economy/RewardForAdsViewModelSO");
