@@ -47,8 +47,12 @@ public sealed class EconomyWorld : IDisposable
     public List<string> VideoRequests => Ads.Calls.Where(c => c.StartsWith("ShowRewardedVideo(", StringComparison.Ordinal))
         .Select(c => c["ShowRewardedVideo(".Length..^1]).ToList();
 
-    public EconomyWorld(int? premium = null, int? diamonds = null, bool adsRemoved = false, bool premiumMode = false)
+    private readonly bool _plainShops;
+
+    /// <param name="plainShops">Registers the two shop popups as plain views; false leaves them to the test to build.</param>
+    public EconomyWorld(int? premium = null, int? diamonds = null, bool adsRemoved = false, bool premiumMode = false, bool plainShops = true)
     {
+        _plainShops = plainShops;
         Directory.CreateDirectory(_saveDir);
         var seed = new PreferencesStore(_saveDir, new Logger());
         if (premium is { } p) seed.SetInt(StorageSO.PremiumCurrencyKey, p);
@@ -74,8 +78,12 @@ public sealed class EconomyWorld : IDisposable
         services.Register<IAdMediationSdk>(Ads);
         services.Register<IReachability>(new LocalReachability(new SdkSettings()));
         Flow = services.Register(UiFlow.Create(Test.Host, "MainUI"));
-        foreach (var name in new[] { RemoveAdsPopupManagerSO.RemoveAdsPopupName, RemoveAdsPopupManagerSO.PremiumCurrencyPopupName, AdsManagerSO.NoAdsPopup })
-            Flow.RegisterPopup(name, new UiView(name) { ShowDuration = 0f, HideDuration = 0f });
+        Flow.RegisterPopup(AdsManagerSO.NoAdsPopup, new UiView(AdsManagerSO.NoAdsPopup) { ShowDuration = 0f, HideDuration = 0f });
+        if (_plainShops)
+        {
+            foreach (var name in new[] { RemoveAdsPopupManagerSO.RemoveAdsPopupName, RemoveAdsPopupManagerSO.PremiumCurrencyPopupName })
+                Flow.RegisterPopup(name, new UiView(name) { ShowDuration = 0f, HideDuration = 0f });
+        }
         Db = new AssetDatabase(RepoPaths.Content, Test.Host.Log, services);
         Db.RegisterTypesFrom(typeof(StorageSO).Assembly);
         Storage = Db.Load<StorageSO>("App/StorageSO");
@@ -98,7 +106,21 @@ public sealed class EconomyWorld : IDisposable
         : Flow.IsPopupVisible(RemoveAdsPopupManagerSO.RemoveAdsPopupName) ? RemoveAdsPopupManagerSO.RemoveAdsPopupName
         : null;
 
+    public EconomyAssets Assets => new()
+    {
+        InAppPurchaseViewModel = ViewModel,
+        InAppPurchasesManager = Manager,
+        Prices = Prices,
+        RewardForAdsViewModel = Manager.rewardForAdsViewModelSO.Value,
+        RewardedViewModel = Manager.rewardedViewModelSO.Value,
+    };
+
+    /// <summary>Seconds of frames at 60 a second.</summary>
+    public void Seconds(float seconds) => Test.Frames((int)MathF.Round(seconds * 60f));
+
     public static StoreProduct Product(string id) => new(id, StoreProductType.Consumable, "", "");
+
+    public string SaveDir => _saveDir;
 
     public void Dispose()
     {
