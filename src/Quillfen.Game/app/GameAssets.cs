@@ -29,6 +29,10 @@ public sealed class GameAssets(AssetDatabase assets)
     private OutfitCategoriesSO? _outfitCategories;
     private DialogueIntegrationManager? _dialogueIntegration;
     private NarrativeViewModelSO? _narrativeViewModel;
+    private AdsManagerSO? _adsManager;
+    private FeatureConfigManagerSO? _featureConfig;
+    private MidLevelInterstitialConfigViewModel? _midLevelInterstitialConfig;
+    private NoInternetConfigViewModel? _noInternetConfig;
 
     public StorageSO Storage => _storage ??= Database.Load<StorageSO>("App/StorageSO");
     public LevelsFunnelManager LevelsFunnel => _funnel ??= Database.Load<LevelsFunnelManager>("App/LevelsFunnelManager");
@@ -44,5 +48,9 @@ public sealed class GameAssets(AssetDatabase assets)
     public OutfitCategoriesSO OutfitCategories => _outfitCategories ??= Database.Load<OutfitCategoriesSO>("Customizer/OutfitCategories");
     public DialogueIntegrationManager DialogueIntegration => _dialogueIntegration ??= Database.Load<DialogueIntegrationManager>("Narrative/DialogueIntegrationManager");
     public NarrativeViewModelSO NarrativeViewModel => _narrativeViewModel ??= Database.Load<NarrativeViewModelSO>("Narrative/NarrativeViewModelSO");
+    public AdsManagerSO AdsManager => _adsManager ??= Database.Load<AdsManagerSO>("Services/AdsManagerSO");
+    public FeatureConfigManagerSO FeatureConfig => _featureConfig ??= Database.Load<FeatureConfigManagerSO>("Services/FeatureConfigManagerSO");
+    public MidLevelInterstitialConfigViewModel MidLevelInterstitialConfig => _midLevelInterstitialConfig ??= Database.Load<MidLevelInterstitialConfigViewModel>("Services/MidLevelInterstitialConfigViewModel");
+    public NoInternetConfigViewModel NoInternetConfig => _noInternetConfig ??= Database.Load<NoInternetConfigViewModel>(LoadingScene.NoInternetConfigViewModelPath);
     public AnalyticsViewModel AnalyticsViewModel => _analyticsViewModel ??= Database.Load<AnalyticsViewModel>("Services/AnalyticsViewModel");
 }
