@@ -15,7 +15,7 @@ namespace Quillfen.Engine.Raylib;
 /// Meshes and textures go to the GPU on first use and again when their Version moves; uploads whose owner was
 /// collected are freed every few seconds. Nothing here allocates per draw call.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IDisposable
 {
     private const int SweepEveryFrames = 300;
 
@@ -35,6 +35,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private bool _in3D;
     private int _frame;
     private bool _disposed;
+    private readonly Dictionary<(int, int), RenderTexture2D> _targets = [];
 
     /// <param name="fontFiles">Font files found beforehand (finding them starts a process); found here when null.</param>
     public RaylibRenderer(RaylibWindow window, Logger? log = null, (string? Regular, string? Bold)? fontFiles = null)
@@ -146,6 +147,72 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.EndMode3D();
         Rlgl.EnableBackfaceCulling();
         _in3D = false;
+    }
+
+    // ---- offscreen ----
+
+    /// <summary>Pictures are drawn this many times larger and averaged down, which smooths their edges.</summary>
+    private const int Supersample = 3;
+
+    public void RenderToTexture(Quillfen.Engine.Rendering.Texture2D target, in CameraData camera, in LightData light, IReadOnlyList<MeshDraw> draws)
+    {
+        if (InFrame) throw new InvalidOperationException("offscreen pictures are rendered between frames");
+        int w = target.Width * Supersample, h = target.Height * Supersample;
+        if (!_targets.TryGetValue((w, h), out var rt))
+        {
+            rt = RL.LoadRenderTexture(w, h);
+            _targets[(w, h)] = rt;
+        }
+        RL.BeginTextureMode(rt);
+        RL.ClearBackground(new RlColor(0, 0, 0, 0));
+        Begin3D(camera, light);
+        foreach (var d in draws) DrawMesh(d.Mesh, d.Material, d.World);
+        End3D();
+        RL.EndTextureMode();
+
+        var image = RL.LoadImageFromTexture(rt.Texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Downsample(new ReadOnlySpan<byte>(image.Data, w * h * 4), w, h, target);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// Averages each block of samples into one pixel, weighting colour by coverage so edges do not go dark, and
+    /// turns the picture the right way up (GPU rows run bottom to top).
+    /// </summary>
+    private static void Downsample(ReadOnlySpan<byte> src, int w, int h, Quillfen.Engine.Rendering.Texture2D target)
+    {
+        var dst = target.Pixels;
+        const int n = Supersample * Supersample;
+        for (var y = 0; y < target.Height; y++)
+        {
+            for (var x = 0; x < target.Width; x++)
+            {
+                float r = 0, g = 0, b = 0, a = 0;
+                for (var sy = 0; sy < Supersample; sy++)
+                {
+                    var row = h - 1 - (y * Supersample + sy);
+                    for (var sx = 0; sx < Supersample; sx++)
+                    {
+                        var i = (row * w + x * Supersample + sx) * 4;
+                        var sa = src[i + 3] / 255f;
+                        r += src[i] * sa; g += src[i + 1] * sa; b += src[i + 2] * sa; a += sa;
+                    }
+                }
+                var o = (y * target.Width + x) * 4;
+                if (a <= 0f) { dst[o] = dst[o + 1] = dst[o + 2] = dst[o + 3] = 0; continue; }
+                dst[o] = (byte)Math.Clamp(r / a + 0.5f, 0f, 255f);
+                dst[o + 1] = (byte)Math.Clamp(g / a + 0.5f, 0f, 255f);
+                dst[o + 2] = (byte)Math.Clamp(b / a + 0.5f, 0f, 255f);
+                dst[o + 3] = (byte)Math.Clamp(a / n * 255f + 0.5f, 0f, 255f);
+            }
+        }
     }
 
     // ---- 2D ----
@@ -380,6 +447,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _disposed = true;
         foreach (var m in _meshes) RL.UnloadMesh(m.Mesh);
         foreach (var t in _textures) RL.UnloadTexture(t.Texture);
+        foreach (var rt in _targets.Values) RL.UnloadRenderTexture(rt);
+        _targets.Clear();
         _meshes.Clear();
         _textures.Clear();
         if (BoldFont != Font) BoldFont.Dispose();

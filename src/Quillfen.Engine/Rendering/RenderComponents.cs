@@ -49,6 +49,8 @@ public sealed class RenderSystem
     public LightData Light { get; set; } = new(Vector3.Normalize(new Vector3(-0.4f, -1f, -0.6f)), new Color(1f, 0.97f, 0.93f), new Color(0.42f, 0.40f, 0.48f));
     public Color ClearColor { get; set; } = new(0.12f, 0.10f, 0.16f);
     public int MeshCount => _meshes.Count;
+    /// <summary>Offscreen pictures (card icons) rendered at the start of the next drawn frame.</summary>
+    public TextureRenderQueue TextureRenders { get; } = new();
 
     internal void Add(MeshRenderer r) => _meshes.Add(r);
     internal void Remove(MeshRenderer r) => _meshes.Remove(r);
@@ -77,6 +79,7 @@ public sealed class RenderSystem
 
     public void Draw(IRenderer r)
     {
+        TextureRenders.Run(r);
         r.BeginFrame(ClearColor);
         var cam = LiveCamera;
         if (cam != null)

@@ -70,8 +70,8 @@ public sealed class ApproximateFontMetrics : IFontMetrics
     }
 }
 
-/// <summary>Draws nothing: headless runs, tests and benchmarks.</summary>
-public sealed class NullRenderer(Vector2 screenSize) : IRenderer
+/// <summary>Draws nothing: headless runs, tests and benchmarks. Offscreen pictures get a plain placeholder.</summary>
+public sealed class NullRenderer(Vector2 screenSize) : IRenderer, ITextureRenderer
 {
     public NullRenderer() : this(new Vector2(540, 960)) { }
 
@@ -95,4 +95,19 @@ public sealed class NullRenderer(Vector2 screenSize) : IRenderer
     public void PushClip(RectF rect) { }
     public void PopClip() { }
     public void EndFrame() { }
+
+    /// <summary>Offscreen pictures asked of this renderer so far.</summary>
+    public int TexturesRendered { get; private set; }
+
+    public void RenderToTexture(Texture2D target, in CameraData camera, in LightData light, IReadOnlyList<MeshDraw> draws)
+    {
+        TexturesRendered++;
+        // A soft disc in the middle, clear around it: something to show where the picture would be.
+        var c = new Vector2(target.Width, target.Height) * 0.5f;
+        var r = Math.Min(target.Width, target.Height) * 0.35f;
+        var fill = new Color(0.85f, 0.80f, 0.90f);
+        for (var y = 0; y < target.Height; y++)
+            for (var x = 0; x < target.Width; x++)
+                target.SetPixel(x, y, Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), c) <= r ? fill : Color.Clear);
+    }
 }

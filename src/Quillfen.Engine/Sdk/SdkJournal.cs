@@ -40,7 +40,10 @@ public sealed class SdkJournal
     /// <summary>The latest lines, oldest first, whether or not the file could be written.</summary>
     public IReadOnlyCollection<string> Recent => _recent;
 
-    /// <summary>Appends one line. Values may be strings, numbers, booleans or null; anything else is written as text.</summary>
+    /// <summary>
+    /// Appends one line. Values may be strings, numbers, booleans, null or a list of string pairs (written as an
+    /// object in list order); anything else is written as text.
+    /// </summary>
     public void Write(string call, params ReadOnlySpan<(string Key, object? Value)> args)
     {
         _buffer.ResetWrittenCount();
@@ -85,6 +88,11 @@ public sealed class SdkJournal
             case long l: w.WriteNumber(key, l); break;
             case float f when float.IsFinite(f): w.WriteNumber(key, f); break;
             case double d when double.IsFinite(d): w.WriteNumber(key, d); break;
+            case IReadOnlyList<KeyValuePair<string, string>> map:
+                w.WriteStartObject(key);
+                for (var i = 0; i < map.Count; i++) w.WriteString(map[i].Key, map[i].Value);
+                w.WriteEndObject();
+                break;
             case IFormattable f: w.WriteString(key, f.ToString(null, CultureInfo.InvariantCulture)); break;
             default: w.WriteString(key, value.ToString()); break;
         }

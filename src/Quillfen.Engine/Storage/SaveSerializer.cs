@@ -67,6 +67,17 @@ public sealed class SaveSerializer
         if (_root.Remove(key)) Write();
     }
 
+    /// <summary>
+    /// For a file that parses but holds values its owner never writes: keeps it aside as corrupt and starts empty,
+    /// so the next save does not overwrite the only copy.
+    /// </summary>
+    public void MoveAside(string reason)
+    {
+        if (!File.Exists(_file.FullPath)) return;
+        _file.MoveAside(reason);
+        _root.Clear();
+    }
+
     public void DeleteAll()
     {
         _root.Clear();

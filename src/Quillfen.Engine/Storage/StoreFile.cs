@@ -78,7 +78,8 @@ internal sealed class StoreFile
         }
     }
 
-    private void MoveAside(string reason)
+    /// <summary>Keeps the file under a corrupt- name so nothing is lost, and logs why.</summary>
+    public void MoveAside(string reason)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
         string dest = $"{FullPath}.corrupt-{stamp}";

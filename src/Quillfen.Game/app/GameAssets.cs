@@ -1,5 +1,6 @@
 using Quillfen.App.Events;
 using Quillfen.CharacterCustomization;
+using Quillfen.Economy;
 using Quillfen.Narrative;
 using Quillfen.Engine.Assets;
 using Quillfen.Services;
@@ -27,11 +28,21 @@ public sealed class GameAssets(AssetDatabase assets)
     private HapticsManager? _haptics;
     private WhiteLabelManager? _whiteLabel;
     private OutfitCategoriesSO? _outfitCategories;
+    private ClothesGroupConfigSO? _clothesGroupConfig;
     private DialogueIntegrationManager? _dialogueIntegration;
     private NarrativeViewModelSO? _narrativeViewModel;
     private AdsManagerSO? _adsManager;
     private FeatureConfigManagerSO? _featureConfig;
     private MidLevelInterstitialConfigViewModel? _midLevelInterstitialConfig;
+    private RewardedViewModelSO? _rewardedViewModel;
+    private RewardForAdsViewModelSO? _rewardForAdsViewModel;
+    private InAppPurchaseViewModel? _inAppPurchaseViewModel;
+    private InAppPurchasesManagerSO? _inAppPurchasesManager;
+    private RemoveAdsPopupManagerSO? _removeAdsPopupManager;
+    private PremiumCurrencyConfigViewModel? _premiumCurrencyConfig;
+    private PricesContainerSO? _prices;
+    private Levels.DressingViewModelSO? _dressingViewModel;
+    private CharacterCustomizationViewModelSO? _customizationViewModel;
     private NoInternetConfigViewModel? _noInternetConfig;
 
     public StorageSO Storage => _storage ??= Database.Load<StorageSO>("App/StorageSO");
@@ -46,11 +57,21 @@ public sealed class GameAssets(AssetDatabase assets)
     public HapticsManager Haptics => _haptics ??= Database.Load<HapticsManager>("Services/HapticsManager");
     public WhiteLabelManager WhiteLabel => _whiteLabel ??= Database.Load<WhiteLabelManager>("BuildParameters/WhiteLabelManager");
     public OutfitCategoriesSO OutfitCategories => _outfitCategories ??= Database.Load<OutfitCategoriesSO>("Customizer/OutfitCategories");
+    public ClothesGroupConfigSO ClothesGroupConfig => _clothesGroupConfig ??= Database.Load<ClothesGroupConfigSO>("Customizer/ClothesGroupConfig");
     public DialogueIntegrationManager DialogueIntegration => _dialogueIntegration ??= Database.Load<DialogueIntegrationManager>("Narrative/DialogueIntegrationManager");
     public NarrativeViewModelSO NarrativeViewModel => _narrativeViewModel ??= Database.Load<NarrativeViewModelSO>("Narrative/NarrativeViewModelSO");
     public AdsManagerSO AdsManager => _adsManager ??= Database.Load<AdsManagerSO>("Services/AdsManagerSO");
     public FeatureConfigManagerSO FeatureConfig => _featureConfig ??= Database.Load<FeatureConfigManagerSO>("Services/FeatureConfigManagerSO");
     public MidLevelInterstitialConfigViewModel MidLevelInterstitialConfig => _midLevelInterstitialConfig ??= Database.Load<MidLevelInterstitialConfigViewModel>("Services/MidLevelInterstitialConfigViewModel");
+    public Levels.DressingViewModelSO DressingViewModel => _dressingViewModel ??= Database.Load<Levels.DressingViewModelSO>("Customizer/ViewModels/DressingViewModelSO");
+    public CharacterCustomizationViewModelSO CustomizationViewModel => _customizationViewModel ??= Database.Load<CharacterCustomizationViewModelSO>("Customizer/ViewModels/CharacterCustomizationViewModelSO");
     public NoInternetConfigViewModel NoInternetConfig => _noInternetConfig ??= Database.Load<NoInternetConfigViewModel>(LoadingScene.NoInternetConfigViewModelPath);
     public AnalyticsViewModel AnalyticsViewModel => _analyticsViewModel ??= Database.Load<AnalyticsViewModel>("Services/AnalyticsViewModel");
+    public RewardedViewModelSO RewardedViewModel => _rewardedViewModel ??= Database.Load<RewardedViewModelSO>("Economy/RewardedViewModelSO");
+    public RewardForAdsViewModelSO RewardForAdsViewModel => _rewardForAdsViewModel ??= Database.Load<RewardForAdsViewModelSO>("Economy/RewardForAdsViewModelSO");
+    public InAppPurchaseViewModel InAppPurchaseViewModel => _inAppPurchaseViewModel ??= Database.Load<InAppPurchaseViewModel>("Economy/InAppPurchaseViewModel");
+    public InAppPurchasesManagerSO InAppPurchasesManager => _inAppPurchasesManager ??= Database.Load<InAppPurchasesManagerSO>("Economy/InAppPurchasesManagerSO");
+    public RemoveAdsPopupManagerSO RemoveAdsPopupManager => _removeAdsPopupManager ??= Database.Load<RemoveAdsPopupManagerSO>("Economy/RemoveAdsPopupManagerSO");
+    public PremiumCurrencyConfigViewModel PremiumCurrencyConfig => _premiumCurrencyConfig ??= Database.Load<PremiumCurrencyConfigViewModel>("Economy/PremiumCurrencyConfigViewModel");
+    public PricesContainerSO Prices => _prices ??= Database.Load<PricesContainerSO>("Economy/PricesContainerSO");
 }

@@ -22,6 +22,9 @@ public sealed class OutfitController : Component, IOutfitSaveTarget
     /// <summary>Raised after an element joins the discovered or bought list, so the progress can be stored.</summary>
     public Action<OutfitController> OnProgressListsChanged = static _ => { };
 
+    /// <summary>Raised for each piece once it hangs under the character, so whoever draws her can give it meshes.</summary>
+    public Action<OutfitPiece> OnPieceCreated = static _ => { };
+
     /// <summary>Where bought and shown elements are kept across runs; none keeps them for this run only.</summary>
     public CharacterCustomizerSaveManager? saveManager;
 
@@ -179,6 +182,7 @@ public sealed class OutfitController : Component, IOutfitSaveTarget
             marker.element = element;
             builder.AddOutfitPiece(piece);
             worn.piecesList.Add(piece);
+            OnPieceCreated(marker);
         }
         equippedOutfits[element] = worn;
     }

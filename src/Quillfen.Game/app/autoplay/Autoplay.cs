@@ -69,6 +69,7 @@ public sealed class Autoplay : Component
             if (ad.Remaining <= 0f && ads.Close()) Host.Log.Log($"Autoplay: closed the {ad.Kind} ad ({ad.Placement})");
             return;
         }
+        if (CloseShop()) return;
         _nodeTime += Time.UnscaledDeltaTime;
         if (_nodeTime < thinkTime) return;
         if (_node == appSettings.winNode)
@@ -101,4 +102,19 @@ public sealed class Autoplay : Component
         _nodeTime = float.NegativeInfinity; // once per visit; a click that moves the flow restarts the clock
         button.Click();
     }
+
+    // A shop that opened by itself is closed again, as by a player who buys nothing.
+    private bool CloseShop()
+    {
+        foreach (var name in ShopPopups)
+        {
+            if (!flow.IsPopupVisible(name)) continue;
+            if (flow.GetPopup(name) is { IsAnimating: false }) flow.HidePopup(name);
+            return true;
+        }
+        return false;
+    }
+
+    private static readonly string[] ShopPopups =
+        [Quillfen.Economy.RemoveAdsPopupManagerSO.RemoveAdsPopupName, Quillfen.Economy.RemoveAdsPopupManagerSO.PremiumCurrencyPopupName];
 }

@@ -63,8 +63,11 @@ public static class MainScene
             Haptics = a.Haptics,
             Analytics = a.AnalyticsViewModel,
             Settings = a.Database.Load<DialogueUISettingsSO>(DialogueScreen.SettingsPath),
-            Prices = a.Database.Load<Quillfen.Economy.PricesContainerSO>("Economy/PricesContainerSO"),
+            Prices = a.Prices,
+            IsPremiumCurrencyMode = a.InAppPurchaseViewModel.IsPremiumCurrencyMode,
+            OnPremiumItemShown = a.InAppPurchaseViewModel.OnPremiumItemShown,
         });
+        Quillfen.Economy.EconomyUi.BuildMain(scene, flow, screens.GameHud, a);
 
         var settingsObject = scene.CreateObject("Settings");
         settingsObject.AddComponent(new SettingsManager { settingsViewModel = a.SettingsViewModel, storage = a.Storage });

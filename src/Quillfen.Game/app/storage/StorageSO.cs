@@ -49,7 +49,11 @@ public sealed class StorageSO : ScriptableAsset
     public bool shouldUseAlternativeEconomics;
     public bool displayBannerAds;
     public AssetRef<PricesContainerSO>? pricesContainerSo;
-    // inAppPurchasesManagerSo (the purchase manager) is referenced here once purchases exist.
+    /// <summary>
+    /// Content path of the purchase manager, loaded once the player's state is: through a reference it would load
+    /// (with the ad and feature assets it uses, which read this storage when enabled) before this storage had loaded.
+    /// </summary>
+    public string? inAppPurchasesManagerSo;
     public List<ClothesElement> defaultClothesFirstCase = [];
     public List<ClothesElement> defaultClothesSecondCase = [];
     public AssetRef<MakeUpSO>? defaultMakeFirstCase;
@@ -181,7 +185,8 @@ public sealed class StorageSO : ScriptableAsset
         SetDefaultOutfit(storyIndex);
         dialogueVariables = _prefs.HasKey(DialogueVariablesKey) ? _prefs.GetString(DialogueVariablesKey) : null;
 
-        // Purchases initialise here, after all player state is loaded: inAppPurchasesManagerSo.InitializeManager().
+        // Purchases initialise here, after all player state is loaded.
+        if (!string.IsNullOrWhiteSpace(inAppPurchasesManagerSo)) Assets.Load<InAppPurchasesManagerSO>(inAppPurchasesManagerSo).InitializeManager();
     }
 
     /// <summary>Replaces the worn outfit with a copy of <paramref name="newCharacterOutfit"/> and saves it.</summary>

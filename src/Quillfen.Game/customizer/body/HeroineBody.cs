@@ -24,6 +24,8 @@ public sealed class HeroineBody : Component
     public float BodyWeight { get; private set; }
     public Material SkinMaterial { get; private set; } = new();
     public MeshRenderer Face { get; private set; } = null!;
+    /// <summary>The torso's skin, the renderer a dressing level re-textures.</summary>
+    public MeshRenderer Skin { get; private set; } = null!;
     /// <summary>Meshes that blend with the body weight: her own and those of worn pieces.</summary>
     public IReadOnlyList<BodyMorph> Morphs => _morphs;
 
@@ -83,7 +85,7 @@ public sealed class HeroineBody : Component
     private void BuildSkin(Texture2D face)
     {
         var skin = SkinMaterial;
-        AddPart(HeroineSkeleton.Hips, "Skin_Torso", Morph(w => TorsoMesh(w)).Mesh, skin);
+        Skin = AddPart(HeroineSkeleton.Hips, "Skin_Torso", Morph(w => TorsoMesh(w)).Mesh, skin);
         foreach (var left in (ReadOnlySpan<bool>)[true, false])
         {
             Limb(left ? HeroineSkeleton.LeftUpperArm : HeroineSkeleton.RightUpperArm, HeroineLimb.UpperArm);
@@ -163,9 +165,10 @@ public sealed class HeroineBody : Component
         BodyShapes.Ellipsoid(new Vector3(0.03f, 0.04f, 0.034f), new Vector3(0f, -0.012f, 0f), 16, 10),
     ]);
 
-    private static Texture2D DefaultFace(HeroineLook look)
-    {
-        var faceLook = new FaceLook { SkinLight = Color.Lerp(look.Skin, Color.White, 0.18f), SkinShade = look.Skin.Scale(0.97f), Lip = look.Lips };
-        return new FaceCompositor(FaceCompositor.DefaultSize, faceLook).ToTexture("HeroineFace");
-    }
+    /// <summary>Her face's colours, from her skin and lips.</summary>
+    public static FaceLook FaceLookFor(HeroineLook look) =>
+        new() { SkinLight = Color.Lerp(look.Skin, Color.White, 0.18f), SkinShade = look.Skin.Scale(0.97f), Lip = look.Lips };
+
+    private static Texture2D DefaultFace(HeroineLook look) =>
+        new FaceCompositor(FaceCompositor.DefaultSize, FaceLookFor(look)).ToTexture("HeroineFace");
 }

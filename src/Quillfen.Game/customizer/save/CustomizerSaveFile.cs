@@ -17,12 +17,14 @@ internal static class CustomizerSaveFile
     internal static SaveSerializer Open(string path, Logger log) =>
         new(Path.GetDirectoryName(path)!, log, Path.GetFileName(path));
 
-    /// <summary>The stored data, or null when the key is absent or its value is not one this game writes.</summary>
+    /// <summary>The stored data, or null when the key is absent or its value is not one this game writes (that file is kept aside).</summary>
     internal static CharacterCustomizerSaveData? Read(SaveSerializer store)
     {
         if (!store.Exists(Key)) return null;
         var dto = store.Load<FileDto?>(Key, null);
-        return dto == null ? null : ToData(dto);
+        var data = dto == null ? null : ToData(dto);
+        if (data == null) store.MoveAside("the customizer data is not in the shape this game writes");
+        return data;
     }
 
     internal static void Write(SaveSerializer store, CharacterCustomizerSaveData data) => store.Save(Key, new FileDto

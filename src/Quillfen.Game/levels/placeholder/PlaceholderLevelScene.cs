@@ -1,14 +1,23 @@
 using System.Numerics;
 using Quillfen.App;
+using Quillfen.CharacterCustomization;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Rendering;
 using Quillfen.Engine.UI;
 
 namespace Quillfen.Levels;
 
-/// <summary>Builds the stand-in scene of a level kind: a turning emblem, a card naming the kind and level, Win and Lose.</summary>
+/// <summary>
+/// Builds the stand-in scene of a level kind: the heroine, dressed from storage, standing on a podium in the top
+/// of the screen where she can be turned; below her a card naming the kind and level, with Win and Lose.
+/// </summary>
 public static class PlaceholderLevelScene
 {
+    /// <summary>Where the camera sits and what it looks at, so she stands above the card.</summary>
+    public static readonly Vector3 CameraPosition = new(0f, 0.95f, 4.3f);
+    public static readonly Vector3 CameraTarget = new(0f, 0.5f, 0f);
+    public const float CardHeight = 500f;
+
     public static void Register(GameHost host, GameAssets assets, string sceneName) =>
         host.Scenes.Register(sceneName, scene => Build(scene, assets));
 
@@ -16,38 +25,49 @@ public static class PlaceholderLevelScene
     {
         var (top, bottom, accent) = Palette(scene.Name);
         var camera = scene.CreateObject("Camera");
-        camera.Transform.LocalPosition = new Vector3(0f, 0.4f, 10f);
+        camera.Transform.LocalPosition = CameraPosition;
+        var look = CameraTarget - CameraPosition;
+        camera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(look.Y, -look.Z));
         var cam = camera.AddComponent<Camera>();
         cam.BackgroundTop = top;
         cam.BackgroundBottom = bottom;
 
-        var emblem = scene.CreateObject("Emblem");
-        emblem.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
-        emblem.Transform.LocalEulerAngles = new Vector3(25f, 0f, 0f);
+        // A soft round podium in the level's colour, with the kind's emblem small on its front.
+        var podium = scene.CreateObject("Podium");
+        podium.Transform.LocalPosition = new Vector3(0f, -0.06f, 0f);
+        var podiumRenderer = podium.AddComponent<MeshRenderer>();
+        podiumRenderer.Mesh = MeshFactory.Lathe([new(0.62f, 0f), new(0.66f, 0.02f), new(0.66f, 0.04f), new(0.62f, 0.06f)], 64, capBottom: true, capTop: true);
+        podiumRenderer.Material = new Material(Color.Lerp(accent, Color.White, 0.55f)) { Gloss = 0.5f };
+        var emblem = scene.CreateObject("Emblem", podium.Transform);
+        emblem.Transform.LocalPosition = new Vector3(0.5f, 0.16f, 0.42f);
+        emblem.Transform.LocalScale = new Vector3(0.1f);
         emblem.AddComponent<Spinner>().DegreesPerSecond = new Vector3(0f, 45f, 0f);
         var renderer = emblem.AddComponent<MeshRenderer>();
         renderer.Mesh = Emblem(scene.Name);
         renderer.Material = new Material(accent) { Gloss = 0.7f };
 
+        var heroine = HeroineRig.Create(scene, assets);
+        heroine.Dress();
+
         var canvas = scene.CreateObject("UI").AddComponent<Canvas>();
         canvas.SortOrder = 10;
         var card = canvas.Add(UiTheme.Card("Card"));
-        card.Place(new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(920f, 760f), new Vector2(0.5f, 1f));
+        card.Place(new Vector2(0.5f, 1f), new Vector2(0f, -48f), new Vector2(960f, CardHeight), new Vector2(0.5f, 1f));
         var title = card.Add(UiTheme.Title("Kind", LevelScenes.DisplayName(scene.Name)));
-        title.Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(820f, 100f), new Vector2(0.5f, 0f));
+        title.Place(new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(880f, 90f), new Vector2(0.5f, 0f));
         var levelName = card.Add(new Label("Level", "") { FontSize = UiTheme.FontBody, Color = UiTheme.Text, WordWrap = true });
-        levelName.Place(new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(820f, 110f), new Vector2(0.5f, 0f));
+        levelName.Place(new Vector2(0.5f, 0f), new Vector2(0f, 125f), new Vector2(880f, 100f), new Vector2(0.5f, 0f));
         card.Add(new Label("Note", "This part of the case is still being written. Decide how it ends:")
         {
             FontSize = UiTheme.FontCaption, Color = UiTheme.TextMuted, WordWrap = true,
-        }).Place(new Vector2(0.5f, 0f), new Vector2(0f, 290f), new Vector2(780f, 100f), new Vector2(0.5f, 0f));
+        }).Place(new Vector2(0.5f, 0f), new Vector2(0f, 232f), new Vector2(880f, 80f), new Vector2(0.5f, 0f));
 
         var win = card.Add(UiTheme.PrimaryButton("Win", "Win"));
         win.Hotkey = Engine.Input.Key.D1;
-        win.Place(new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(640f, UiTheme.ButtonHeight), new Vector2(0.5f, 1f));
+        win.Place(new Vector2(0.5f, 1f), new Vector2(-225f, -40f), new Vector2(420f, UiTheme.ButtonHeight), new Vector2(0.5f, 1f));
         var lose = card.Add(UiTheme.SecondaryButton("Lose", "Lose"));
         lose.Hotkey = Engine.Input.Key.D2;
-        lose.Place(new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(640f, UiTheme.ButtonHeight), new Vector2(0.5f, 1f));
+        lose.Place(new Vector2(0.5f, 1f), new Vector2(225f, -40f), new Vector2(420f, UiTheme.ButtonHeight), new Vector2(0.5f, 1f));
 
         var manager = scene.CreateObject("LevelManager").AddComponent(new PlaceholderLevelManager
         {

@@ -1,11 +1,8 @@
 using System.Numerics;
-using Quillfen.App;
 using Quillfen.CharacterCustomization;
-using Quillfen.Engine.Assets;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Dialogue;
 using Quillfen.Engine.Rendering;
-using Quillfen.Levels;
 
 namespace Quillfen.Narrative;
 
@@ -43,51 +40,6 @@ public sealed record CastLook
         };
     }
 
-    /// <summary>The heroine when nothing of her outfit can be read: the first case's knit and jeans.</summary>
-    public static readonly CastLook HeroineFallback = new()
-    {
-        Skin = Color.FromHex("#F3D2BC"), Hair = Color.FromHex("#6B4A35"), HairStyle = "waves", Outfit = "suit",
-        Top = Color.FromHex("#F3E6D2"), Bottom = Color.FromHex("#4F6E9C"), Shoes = Color.FromHex("#FAFAFA"), Accent = Color.FromHex("#F4F0E8"),
-    };
-
-    /// <summary>
-    /// The heroine in the outfit she wears now (the storage's element guids looked up in the customizer assets), over
-    /// <see cref="HeroineFallback"/> for every part that is missing.
-    /// </summary>
-    public static CastLook ForHeroine(StorageSO? storage, AssetDatabase? assets)
-    {
-        var look = HeroineFallback;
-        if (storage == null || assets == null) return look;
-        foreach (var (category, guid) in storage.characterOutfit)
-        {
-            if (string.IsNullOrEmpty(guid) || assets.FindByGuid<OutfitScriptableObject>(guid) is not { } element || element.isInvisible) continue;
-            var primary = Parse(element.primaryColor, look.Top);
-            look = category switch
-            {
-                ClothesCategory.HAIR => look with { Hair = primary, HairStyle = HairStyleOf(element.shape) },
-                ClothesCategory.BODY => look with { Top = primary },
-                ClothesCategory.PANTS => look with { Bottom = primary },
-                ClothesCategory.SHOES => look with { Shoes = primary },
-                ClothesCategory.NECKLACE => look with { Accent = primary },
-                ClothesCategory.DRESS or ClothesCategory.FULLBODY => look with
-                {
-                    Top = primary, Bottom = Parse(element.secondaryColor, primary), Outfit = category == ClothesCategory.DRESS ? "dress" : "suit",
-                },
-                _ => look,
-            };
-        }
-        if (!string.IsNullOrEmpty(storage.HairColorGuid) && assets.FindByGuid<HairColorSO>(storage.HairColorGuid) is { } hairColor)
-            look = look with { Hair = Parse(hairColor.hairColor, look.Hair) };
-        return look;
-    }
-
-    private static string HairStyleOf(string shape)
-    {
-        foreach (var style in (ReadOnlySpan<string>)["waves", "bun", "bob", "updo", "curls", "short"])
-            if (shape.Contains(style, StringComparison.OrdinalIgnoreCase)) return style;
-        return "waves";
-    }
-
     private static Color ColorField(DialogueActor actor, string field, Color fallback) =>
         actor.Fields.TryGetValue(field, out var v) && v.Type == DialogueValueType.Text ? Parse(v.AsText(), fallback) : fallback;
 
@@ -111,6 +63,8 @@ public sealed class CastFigure : Component
     public string actorId = "";
     public MeshRenderer body = null!;
     public float phase;
+    /// <summary>When set, the highlight lights every renderer under it (a figure of many meshes), not only <see cref="body"/>.</summary>
+    public Transform? glowRoot;
 
     private static readonly Color GlowColor = new(1f, 0.86f, 0.62f);
     private float _glow = -1f;
@@ -131,11 +85,22 @@ public sealed class CastFigure : Component
         if (glow != _glow)
         {
             _glow = glow;
-            body.Material.Emission = GlowColor.Scale(0.16f * glow);
+            var emission = GlowColor.Scale(0.16f * glow);
+            body.Material.Emission = emission;
+            if (glowRoot != null) Light(glowRoot, emission);
         }
         var breath = 1f + 0.008f * MathF.Sin((float)Time.Time * 2.1f + phase);
         var grow = 1f + 0.05f * glow;
         Transform.LocalScale = new Vector3(_baseScale.X * grow, _baseScale.Y * grow * breath, _baseScale.Z * grow);
+    }
+
+    // Index loops: this runs on frames while the glow fades, and must not allocate enumerators.
+    private static void Light(Transform node, Color emission)
+    {
+        var components = node.GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is MeshRenderer r) r.Material.Emission = emission;
+        for (var i = 0; i < node.ChildCount; i++) Light(node.GetChild(i), emission);
     }
 
     private static float MoveTowards(float from, float to, float step) =>
@@ -148,6 +113,15 @@ public sealed class CastFigure : Component
         go.Transform.LocalScale = new Vector3(look.Height);
         var renderer = go.AddComponent(new MeshRenderer { Mesh = CastFigureMesh.Build(look), Material = new Material(Color.White) { Gloss = 0.25f } });
         return go.AddComponent(new CastFigure { actorId = actorId, body = renderer, phase = actorId.Length * 0.9f });
+    }
+
+    /// <summary>The heroine's figure: her rig, built by <paramref name="build"/> under it, lit and breathing like the others.</summary>
+    public static (CastFigure Figure, HeroineRig Rig) CreateHeroine(Transform parent, string actorId, Func<Transform, HeroineRig> build)
+    {
+        var go = parent.GameObject.Scene.CreateObject("Cast_" + actorId, parent);
+        var rig = build(go.Transform);
+        var figure = go.AddComponent(new CastFigure { actorId = actorId, body = rig.Body.Skin, glowRoot = rig.Root.Transform, phase = actorId.Length * 0.9f });
+        return (figure, rig);
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillfen.CharacterCustomization;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Dialogue;
 
@@ -12,8 +13,8 @@ public sealed class NarrativeLevelHolder : Component
 {
     public const string HeroineActor = "MainCharacter";
 
-    /// <summary>The heroine's figure; the character step dresses her through her appearance controller instead.</summary>
-    public CastFigure? appearanceController;
+    /// <summary>The heroine's appearance controller, through which the level dresses her from storage.</summary>
+    public CharacterAppearanceController? appearanceController;
     public bool shouldStartConversationOnStart;
     public List<CastFigure> cast = [];
 
@@ -77,15 +78,16 @@ public static class NarrativeLevelContent
 
     public const int MaxCast = 3;
 
-    public static NarrativeLevelHolder Build(Transform parent, NarrativeLevelSO level, DialogueDatabase? database, CastLook heroine)
+    /// <summary>The room, the heroine built by <paramref name="heroine"/> under her spot, and the rest of the cast.</summary>
+    public static NarrativeLevelHolder Build(Transform parent, NarrativeLevelSO level, DialogueDatabase? database, Func<Transform, HeroineRig> heroine)
     {
         var go = parent.GameObject.Scene.CreateObject("NarrativeLevelHolder", parent);
         var holder = go.AddComponent(new NarrativeLevelHolder());
         NarrativeRoom.Build(go.Transform, level.roomStyle);
 
-        var her = CastFigure.Create(go.Transform, NarrativeLevelHolder.HeroineActor, heroine);
+        var (her, rig) = CastFigure.CreateHeroine(go.Transform, NarrativeLevelHolder.HeroineActor, heroine);
         Place(her, HeroineSpot, 20f);
-        holder.appearanceController = her;
+        holder.appearanceController = rig.Appearance;
         holder.cast.Add(her);
 
         var others = CastOf(level, database);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillfen.App;
 using Quillfen.App.Events;
+using Quillfen.CharacterCustomization;
 using Quillfen.Engine.Assets;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Dialogue;
@@ -22,7 +23,8 @@ public sealed record NarrativeSceneWiring(
     DialogueSystem Dialogue,
     DialogueViewModelSO? DialogueViewModel = null,
     VoidEventChannelSO? OnLevelWonChannel = null,
-    AssetDatabase? Assets = null)
+    AssetDatabase? Assets = null,
+    ClothesGroupConfigSO? ClothesGroupConfig = null)
 {
     public const string DialogueIntegrationPath = "Narrative/DialogueIntegrationManager";
     public const string ViewModelPath = "Narrative/NarrativeViewModelSO";
@@ -36,7 +38,8 @@ public sealed record NarrativeSceneWiring(
         host.Services.Get<DialogueSystem>(),
         a.Database.Load<DialogueViewModelSO>(DialogueViewModelPath),
         a.OnLevelWonChannel,
-        a.Database);
+        a.Database,
+        a.ClothesGroupConfig);
 }
 
 /// <summary>
@@ -52,7 +55,8 @@ public static class NarrativeScene
     public static readonly Vector3 CameraTarget = new(0f, 0.35f, 0f);
 
     public static void Register(GameHost host, GameAssets assets) =>
-        host.Scenes.Register(SceneName, scene => Build(scene, NarrativeSceneWiring.From(assets, scene.Host)));
+        host.Scenes.Register(SceneName, scene =>
+            Build(scene, NarrativeSceneWiring.From(assets, scene.Host)).checkIfShowNoAdsPopup = assets.RemoveAdsPopupManager.CheckIfShowNoAdsPopup);
 
     public static NarrativeLevelManager Build(Scene scene, NarrativeSceneWiring w)
     {
@@ -65,8 +69,8 @@ public static class NarrativeScene
         cam.BackgroundTop = Color.FromHex("#3B2A22");
         cam.BackgroundBottom = Color.FromHex("#1E1510");
 
-        var assets = w.Assets;
         var storage = w.Storage;
+        var clothes = w.ClothesGroupConfig;
         var database = () => w.Dialogue.Database;
         return scene.CreateObject("NarrativeLevelManager").AddComponent(new NarrativeLevelManager
         {
@@ -80,7 +84,13 @@ public static class NarrativeScene
             dialogueController = w.Dialogue,
             dialogueViewModel = w.DialogueViewModel,
             onLevelWonChannel = w.OnLevelWonChannel,
-            levelPrefab = (parent, level) => NarrativeLevelContent.Build(parent, level, database(), CastLook.ForHeroine(storage, assets)),
+            levelPrefab = (parent, level) => NarrativeLevelContent.Build(parent, level, database(),
+                spot => HeroineRig.Create(spot.GameObject.Scene, spot, clothes, storage)),
+            // The one dressing call every level makes once its content is up.
+            characterAppearanceInitialize = (holder, _, st) =>
+            {
+                if (clothes != null) holder.appearanceController?.Initialize(clothes, st);
+            },
         });
     }
 }

@@ -99,9 +99,15 @@ public sealed class CustomizerContentTests : IDisposable
 
         Assert.All(makeUps, m =>
         {
-            foreach (var hex in new[] { m.lipColor, m.eyeShadowColor, m.blushColor }) Color.FromHex(hex);
-            Assert.InRange(m.lashesBlendValue, 0f, 1f);
+            foreach (var hex in new[] { m.lipColor, m.eyeShadowColor, m.blushColor, m.eyelinerColor }) Color.FromHex(hex);
+            // The lash weight is the compositor's own scale, so every look's lashes differ visibly.
+            Assert.InRange(m.lashesBlendValue, 0f, FaceCompositor.MaxLashWeight);
             AssertPricedByFlags(m.Path, m.isLocked, m.isPremium, m.price, m.alternativePrice);
+        });
+        Assert.All(makeUps.Cast<CustomizationElementSO>().Concat(hairColors), e =>
+        {
+            Assert.False(string.IsNullOrWhiteSpace(e.displayName), $"{e.Path} has no name for its card");
+            Assert.False(string.IsNullOrWhiteSpace(e.icon), $"{e.Path} has no icon name");
         });
         Assert.All(hairColors, h =>
         {

@@ -72,14 +72,14 @@ public sealed class CustomizerSaveTests : IDisposable
     [InlineData("[1,2,3]", true)]
     [InlineData("\"characterCustomizer\"", true)]
     [InlineData("{}", false)]
-    [InlineData("{\"characterCustomizer\":42}", false)]
-    [InlineData("{\"characterCustomizer\":{\"version\":1,\"gender\":\"PURPLE\"}}", false)]
-    [InlineData("{\"characterCustomizer\":{\"version\":1,\"gender\":7}}", false)]
-    [InlineData("{\"characterCustomizer\":{\"version\":2,\"gender\":\"MALE\"}}", false)]
-    [InlineData("{\"characterCustomizer\":{\"version\":1,\"gender\":\"MALE\",\"maleSaveData\":{\"becameVisibleOutfits\":[3],\"becameUnlockedOutfits\":[],\"equippedOutfits\":[]}}}", false)]
-    [InlineData("{\"characterCustomizer\":{\"version\":1,\"gender\":\"MALE\",\"maleSaveData\":{\"becameVisibleOutfits\":[\"nope\"],\"becameUnlockedOutfits\":[],\"equippedOutfits\":[]}}}", false)]
-    [InlineData("{\"characterCustomizer\":{\"version\":1,\"gender\":\"MALE\",\"maleSaveData\":{\"becameVisibleOutfits\":[]}}}", false)]
-    public void A_broken_file_gives_no_data_with_a_warning_and_the_next_save_works(string content, bool unreadableAsJson)
+    [InlineData("{\"characterCustomizer\":42}", true)]
+    [InlineData("{\"characterCustomizer\":{\"version\":1,\"gender\":\"PURPLE\"}}", true)]
+    [InlineData("{\"characterCustomizer\":{\"version\":1,\"gender\":7}}", true)]
+    [InlineData("{\"characterCustomizer\":{\"version\":2,\"gender\":\"MALE\"}}", true)]
+    [InlineData("{\"characterCustomizer\":{\"version\":1,\"gender\":\"MALE\",\"maleSaveData\":{\"becameVisibleOutfits\":[3],\"becameUnlockedOutfits\":[],\"equippedOutfits\":[]}}}", true)]
+    [InlineData("{\"characterCustomizer\":{\"version\":1,\"gender\":\"MALE\",\"maleSaveData\":{\"becameVisibleOutfits\":[\"nope\"],\"becameUnlockedOutfits\":[],\"equippedOutfits\":[]}}}", true)]
+    [InlineData("{\"characterCustomizer\":{\"version\":1,\"gender\":\"MALE\",\"maleSaveData\":{\"becameVisibleOutfits\":[]}}}", true)]
+    public void A_broken_file_gives_no_data_with_a_warning_and_the_next_save_works(string content, bool keptAside)
     {
         WriteRaw(content);
 
@@ -87,9 +87,9 @@ public sealed class CustomizerSaveTests : IDisposable
 
         Assert.Null(loaded);
         Assert.True(_f.Logged(LogLevel.Warning, "Could not cast data"));
-        // A file that is not even a JSON object is kept aside for inspection, byte for byte.
+        // Anything holding data we did not write is kept aside for inspection, byte for byte; a file without our key holds none.
         var aside = _f.MovedAside();
-        if (unreadableAsJson)
+        if (keptAside)
         {
             Assert.Equal(content, File.ReadAllText(Assert.Single(aside)));
             Assert.True(_f.Logged(LogLevel.Warning, "moved it to"));

@@ -1,3 +1,4 @@
+using Quillfen.CharacterCustomization;
 using Quillfen.App;
 using Quillfen.App.Events;
 using Quillfen.Engine.Core;
@@ -47,6 +48,8 @@ public sealed class NarrativeRig : IDisposable
     public AppSettingsSO Settings { get; }
     public MainSceneLoadingUIViewModel Loading { get; }
     public VoidEventChannelSO WonChannel { get; }
+    /// <summary>Where the heroine's clothes come from: folders "Outfits", "MakeUps", "HairColors", "Categories" (empty until a test writes them).</summary>
+    public ClothesGroupConfigSO Clothes { get; }
     public RecordingPublisher Publisher { get; } = new();
     public List<string> Nodes { get; } = [];
     public List<string> Started { get; } = [];
@@ -106,8 +109,12 @@ public sealed class NarrativeRig : IDisposable
         ViewModel = F.Assets.Adopt(new NarrativeViewModelSO(), "Narrative/NarrativeViewModelSO");
         DialogueViewModel = F.Assets.Adopt(new DialogueViewModelSO(), "Narrative/DialogueViewModelSO");
 
+        Clothes = F.Assets.Adopt(new ClothesGroupConfigSO
+        {
+            outfitsPaths = ["Outfits"], makeUpsPaths = ["MakeUps"], hairColorsPaths = ["HairColors"], categoriesPath = "Categories",
+        }, "Customizer/ClothesGroupConfig");
         var wiring = new NarrativeSceneWiring(Integration, ViewModel, funnel, storage, Settings, analytics, Loading, Dialogue,
-            DialogueViewModel, WonChannel, F.Assets);
+            DialogueViewModel, WonChannel, F.Assets, Clothes);
         host.Scenes.Register(NarrativeScene.SceneName, scene =>
         {
             var manager = NarrativeScene.Build(scene, wiring);

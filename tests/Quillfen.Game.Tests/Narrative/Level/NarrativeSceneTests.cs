@@ -24,7 +24,7 @@ public sealed class NarrativeSceneTests : IDisposable
         var holder = manager.Holder!;
         Assert.Same(manager.Transform, holder.Transform.Parent);
         Assert.Equal(["MainCharacter", "Guide"], holder.cast.Select(f => f.actorId));
-        Assert.Same(holder.cast[0], holder.appearanceController);
+        Assert.Same(holder.cast[0].Transform, holder.appearanceController!.Transform.Parent);
         Assert.True(holder.cast[0].Transform.Position.X < 0f && holder.cast[1].Transform.Position.X > 0f);
         Assert.All(holder.cast, f => Assert.True(f.body.Mesh!.VertexCount > 500));
         Assert.NotNull(holder.Transform.Find("Room_lab"));
@@ -92,11 +92,20 @@ public sealed class NarrativeSceneTests : IDisposable
     }
 
     [Fact]
-    public void TheHeroineWearsHerCurrentOutfit_AndTheFallbackForWhatCannotBeFound()
+    public void TheHeroineWearsHerStoredOutfit_AndWhatCannotBeFoundStaysEmpty()
     {
         var storage = _rig.F.Assets.Load<StorageSO>("App/StorageSO");
-        _rig.F.WriteContent("Outfits/Top.json", """{ "$type": "OutfitScriptableObject", "guid": "aaaaaaaa-0000-4000-8000-000000000001", "primaryColor": "#102030" }""");
-        _rig.F.WriteContent("Outfits/Hair.json", """{ "$type": "OutfitScriptableObject", "guid": "aaaaaaaa-0000-4000-8000-000000000002", "primaryColor": "#405060", "shape": "hair_bun" }""");
+        _rig.F.WriteContent("Categories/Body.json", """{ "$type": "OutfitCategoryScriptableObject", "clothesCategory": "BODY" }""");
+        _rig.F.WriteContent("Categories/Hair.json", """{ "$type": "OutfitCategoryScriptableObject", "clothesCategory": "HAIR" }""");
+        _rig.F.WriteContent("Categories/Shoes.json", """{ "$type": "OutfitCategoryScriptableObject", "clothesCategory": "SHOES" }""");
+        _rig.F.WriteContent("Outfits/Top.json", """
+            { "$type": "OutfitScriptableObject", "guid": "aaaaaaaa-0000-4000-8000-000000000001", "outfitName": "Top",
+              "outfitCategoryScriptableObject": "Categories/Body", "shape": "top_tee", "primaryColor": "#102030" }
+            """);
+        _rig.F.WriteContent("Outfits/Hair.json", """
+            { "$type": "OutfitScriptableObject", "guid": "aaaaaaaa-0000-4000-8000-000000000002", "outfitName": "Bun",
+              "outfitCategoryScriptableObject": "Categories/Hair", "shape": "hair_bun", "primaryColor": "#405060" }
+            """);
         storage.characterOutfit = new()
         {
             [ClothesCategory.BODY] = "aaaaaaaa-0000-4000-8000-000000000001",
@@ -104,14 +113,12 @@ public sealed class NarrativeSceneTests : IDisposable
             [ClothesCategory.SHOES] = "aaaaaaaa-0000-4000-8000-00000000dead",
         };
 
-        var look = CastLook.ForHeroine(storage, _rig.F.Assets);
+        var heroine = _rig.Load().Holder!.appearanceController!;
 
-        Assert.Equal(Color.FromHex("#102030"), look.Top);
-        Assert.Equal(Color.FromHex("#405060"), look.Hair);
-        Assert.Equal("bun", look.HairStyle);
-        Assert.Equal(CastLook.HeroineFallback.Shoes, look.Shoes);
-        Assert.Equal(CastLook.HeroineFallback.Bottom, look.Bottom);
-        Assert.Equal(CastLook.HeroineFallback, CastLook.ForHeroine(null, null));
+        var worn = heroine.characterBuilder!.outfitController!.equippedOutfits.Keys.Select(e => e.outfitName);
+        Assert.Equal(["Bun", "Top"], worn.Order());
+        Assert.NotNull(heroine.GameObject.GetComponentInChildren<HairRendererHolder>()?.hairRenderer);
+        Assert.Null(_rig.F.Assets.Load<OutfitCategoryScriptableObject>("Categories/Shoes").defaultOutfitScriptableObject);
     }
 
     [Fact]
