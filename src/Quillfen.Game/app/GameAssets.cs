@@ -31,6 +31,9 @@ public sealed class GameAssets(AssetDatabase assets)
     private ClothesGroupConfigSO? _clothesGroupConfig;
     private DialogueIntegrationManager? _dialogueIntegration;
     private NarrativeViewModelSO? _narrativeViewModel;
+    private AdsManagerSO? _adsManager;
+    private FeatureConfigManagerSO? _featureConfig;
+    private MidLevelInterstitialConfigViewModel? _midLevelInterstitialConfig;
     private RewardedViewModelSO? _rewardedViewModel;
     private RewardForAdsViewModelSO? _rewardForAdsViewModel;
     private InAppPurchaseViewModel? _inAppPurchaseViewModel;
@@ -57,6 +60,9 @@ public sealed class GameAssets(AssetDatabase assets)
     public ClothesGroupConfigSO ClothesGroupConfig => _clothesGroupConfig ??= Database.Load<ClothesGroupConfigSO>("Customizer/ClothesGroupConfig");
     public DialogueIntegrationManager DialogueIntegration => _dialogueIntegration ??= Database.Load<DialogueIntegrationManager>("Narrative/DialogueIntegrationManager");
     public NarrativeViewModelSO NarrativeViewModel => _narrativeViewModel ??= Database.Load<NarrativeViewModelSO>("Narrative/NarrativeViewModelSO");
+    public AdsManagerSO AdsManager => _adsManager ??= Database.Load<AdsManagerSO>("Services/AdsManagerSO");
+    public FeatureConfigManagerSO FeatureConfig => _featureConfig ??= Database.Load<FeatureConfigManagerSO>("Services/FeatureConfigManagerSO");
+    public MidLevelInterstitialConfigViewModel MidLevelInterstitialConfig => _midLevelInterstitialConfig ??= Database.Load<MidLevelInterstitialConfigViewModel>("Services/MidLevelInterstitialConfigViewModel");
     public Levels.DressingViewModelSO DressingViewModel => _dressingViewModel ??= Database.Load<Levels.DressingViewModelSO>("Customizer/ViewModels/DressingViewModelSO");
     public CharacterCustomizationViewModelSO CustomizationViewModel => _customizationViewModel ??= Database.Load<CharacterCustomizationViewModelSO>("Customizer/ViewModels/CharacterCustomizationViewModelSO");
     public NoInternetConfigViewModel NoInternetConfig => _noInternetConfig ??= Database.Load<NoInternetConfigViewModel>(LoadingScene.NoInternetConfigViewModelPath);

@@ -277,3 +277,23 @@ public class AdsManagerTests
         Assert.Equal(loaded ? "DisplayBanner" : "HideBanner", rig.Sdk.Calls[^1]);
     }
 }
+
+public class AfterLevelInterstitialTests
+{
+    [Theory]
+    [InlineData(2, false)] // the level just left is level 2, even though the index has moved on to 3
+    [InlineData(3, true)]
+    public void The_after_level_interstitial_judges_the_level_just_completed(int completedLevel, bool shown)
+    {
+        using var rig = new AdsRig(levelIndex: completedLevel);
+        rig.Config.minLevelForShowInterstitialAd = 2;
+
+        rig.Main.OnNextLevelTrigger();
+        rig.Storage.LevelIndex = completedLevel + 1;
+        rig.Ads.LaunchInterstitialAds(TypeInterstitialAds.AFTER_LEVEL);
+
+        Assert.Equal(shown ? 1 : 0, rig.Sdk.CountStarting("ShowInterstitial"));
+        // The note is used once: a later after-level request judges the level it is on.
+        Assert.True(rig.Ads.ShouldShowAds(TypeInterstitialAds.AFTER_LEVEL));
+    }
+}

@@ -53,6 +53,7 @@ public sealed class AdsRig : IDisposable
     public AdsManagerSO Ads { get; }
     public UiFlow Flow { get; }
     public MainSceneLoadingUIViewModel Loading { get; }
+    public MainViewModelSO Main => World.Db.Load<MainViewModelSO>("App/Main");
     public GameHost Host => World.Test.Host;
     public FakeUnixClock Clock => World.Clock;
     public ConfigData Config => Funnel.featureConfigManagerSO!.Value.CurrentConfigState;
@@ -60,10 +61,11 @@ public sealed class AdsRig : IDisposable
 
     public AdsRig(int levelIndex = 4)
     {
+        World.Write("App/Main", """{ "$type": "MainViewModelSO" }""");
         World.Write("App/Loading", """{ "$type": "MainSceneLoadingUIViewModel" }""");
         World.Write("Services/Ads", """
             { "$type": "AdsManagerSO", "levelsFunnelManager": "App/LevelsFunnelManager", "secondsUntilAdsShow": 20,
-              "mainLoadingUIViewModel": "App/Loading", "featureConfigManager": "Services/Features" }
+              "mainLoadingUIViewModel": "App/Loading", "featureConfigManager": "Services/Features", "mainViewModel": "App/Main" }
             """);
         Storage = World.Start();
         var services = Host.Services;

@@ -1,4 +1,5 @@
 using Quillfen.Engine.Core;
+using Quillfen.Engine.Sdk;
 using Quillfen.Engine.UI;
 using Quillfen.Narrative;
 
@@ -24,6 +25,9 @@ public sealed class Autoplay : Component
     public AppSettingsSO appSettings = null!;
     public MainScreens screens = null!;
     public ActorNameController? nameEntry;
+    /// <summary>The ad stand-in: a full-screen ad is waited out and then closed.</summary>
+    public LocalAdMediationSdk? ads;
+    public StorageSO? storage;
     /// <summary>Seconds of game time a player would take to look at a screen before acting.</summary>
     public float thinkTime = 0.6f;
 
@@ -52,12 +56,19 @@ public sealed class Autoplay : Component
         {
             Finished = true;
             Host.Log.Log($"Autoplay: reached {node} after {LevelsWon} won levels");
+            if (storage != null) Host.Log.Log($"Autoplay: diamonds {storage.Diamonds}, premium currency {storage.PremiumCurrency}");
         }
     }
 
     protected override void Update()
     {
         if (Finished) return;
+        // A full-screen ad covers everything: watch it to the end, then close it, as a patient player would.
+        if (ads?.Current is { } ad)
+        {
+            if (ad.Remaining <= 0f && ads.Close()) Host.Log.Log($"Autoplay: closed the {ad.Kind} ad ({ad.Placement})");
+            return;
+        }
         if (CloseShop()) return;
         _nodeTime += Time.UnscaledDeltaTime;
         if (_nodeTime < thinkTime) return;

@@ -101,7 +101,8 @@ public static class LoadingScene
         return manager;
     }
 
-    private static void BuildPopup(UiFlow flow, string name, string heading, string body, string buttonText, string buttonName, Action onButton)
+    /// <summary>A centred card popup with a title, a line of text and one button; the main scene's ad popups share it.</summary>
+    internal static void BuildPopup(UiFlow flow, string name, string heading, string body, string buttonText, string buttonName, Action onButton)
     {
         var popup = flow.RegisterPopup(name, new UiView(name));
         popup.Add(UiTheme.ScrimPanel("Scrim"));

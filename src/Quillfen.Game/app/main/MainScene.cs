@@ -5,6 +5,8 @@ using Quillfen.Engine.UI;
 using Quillfen.Engine.Dialogue;
 using Quillfen.Levels;
 using Quillfen.Narrative;
+using Quillfen.Engine.Sdk;
+using Quillfen.Services;
 
 namespace Quillfen.App;
 
@@ -30,7 +32,7 @@ public static class MainScene
         // Holding the managers here loads them, and runs their enable steps, with the main scene.
         scene.CreateObject("Managers").AddComponent(new SOInitializationManager
         {
-            managers = [a.WhiteLabel, a.Storage, a.LevelsFunnel, a.Analytics, a.Haptics, a.SettingsViewModel],
+            managers = [a.WhiteLabel, a.Storage, a.LevelsFunnel, a.Analytics, a.Haptics, a.SettingsViewModel, a.AdsManager, a.FeatureConfig],
         });
         var settings = a.AppSettings;
         var screens = MainScreens.Build(flow, a.MainViewModel);
@@ -80,6 +82,8 @@ public static class MainScene
         backdrop.BackgroundTop = Color.FromHex("#FDE7F0");
         backdrop.BackgroundBottom = Color.FromHex("#D9CBF2");
 
+        var ads = BuildAds(scene, flow, a);
+
         var cover = BuildCover(scene);
         scene.CreateObject("SceneLoadUI").AddComponent(new SceneLoadUIController { mainCanvas = cover, loadingSO = a.Loading });
 
@@ -96,9 +100,26 @@ public static class MainScene
             analyticsViewModel = a.AnalyticsViewModel,
         });
 
+        controller.launchAfterLevelInterstitial = () => a.AdsManager.LaunchInterstitialAds(TypeInterstitialAds.AFTER_LEVEL);
+
         if (options.Autoplay)
-            scene.CreateObject("Autoplay").AddComponent(new Autoplay { flow = flow, appSettings = settings, screens = screens, nameEntry = nameEntry });
+            scene.CreateObject("Autoplay").AddComponent(new Autoplay
+            {
+                flow = flow, appSettings = settings, screens = screens, nameEntry = nameEntry, ads = ads, storage = a.Storage,
+            });
         return controller;
+    }
+
+    /// <summary>The ad layer's popups, idle timer and removal watcher, and the stand-in's overlay and banner.</summary>
+    private static LocalAdMediationSdk? BuildAds(Scene scene, UiFlow flow, GameAssets a)
+    {
+        var ads = scene.CreateObject("Ads");
+        AdsPopups.Build(ads, flow, a.NoInternetConfig);
+        ads.AddComponent(new AdsTimerManager { adsConfigViewModel = a.MidLevelInterstitialConfig, adsManager = a.AdsManager });
+        ads.AddComponent(new AdsRemovalWatcher { adsManager = a.AdsManager });
+        var local = scene.Host.Services.TryGet<LocalAdMediationSdk>();
+        if (local != null) AdOverlayController.Build(ads, local);
+        return local;
     }
 
     /// <summary>Every node the app and the levels send: the in-game bar shows in each node a level plays in.</summary>

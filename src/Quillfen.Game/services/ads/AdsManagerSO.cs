@@ -26,6 +26,8 @@ public sealed class AdsManagerSO : ScriptableAsset
     public int secondsUntilAdsShow = 20;
     public AssetRef<MainSceneLoadingUIViewModel>? mainLoadingUIViewModel;
     public AssetRef<FeatureConfigManagerSO>? featureConfigManager;
+    /// <summary>Its next-level moment tells which level an after-level interstitial follows.</summary>
+    public AssetRef<MainViewModelSO>? mainViewModel;
 
     /// <summary>The answer owed to the rewarded video in progress; at most one.</summary>
     [JsonIgnore] public Action<bool>? onRewardedAdsFinish;
@@ -42,7 +44,8 @@ public sealed class AdsManagerSO : ScriptableAsset
     private bool _bannerSwitch;
     private int _loadFailures;
     private bool _reloadPending;
-    private Action _onPaidOut = null!, _onRewardedEnded = null!, _onInterstitialEnded = null!, _onInterstitialLoadFailed = null!, _reload = null!;
+    private int? _completedLevelId;
+    private Action _onPaidOut = null!, _onRewardedEnded = null!, _onInterstitialEnded = null!, _onInterstitialLoadFailed = null!, _reload = null!, _noteLevel = null!;
 
     /// <summary>True while a full-screen ad of this layer is on screen.</summary>
     public bool IsShowingAd => _rewardedShowing || _interstitialShowing;
@@ -65,6 +68,8 @@ public sealed class AdsManagerSO : ScriptableAsset
         _onInterstitialEnded = OnInterstitialEnded;
         _onInterstitialLoadFailed = OnInterstitialLoadFailed;
         _reload = ReloadInterstitial;
+        _noteLevel = NoteCompletedLevel;
+        if (mainViewModel != null) mainViewModel.Value.OnNextLevel += _noteLevel;
         _sdk.RewardedVideoPaidOut += _onPaidOut;
         _sdk.RewardedVideoClosed += _onRewardedEnded;
         _sdk.RewardedVideoFailedToShow += _onRewardedEnded;
@@ -77,6 +82,7 @@ public sealed class AdsManagerSO : ScriptableAsset
 
     protected override void OnDisable()
     {
+        if (mainViewModel != null) mainViewModel.Value.OnNextLevel -= _noteLevel;
         _sdk.RewardedVideoPaidOut -= _onPaidOut;
         _sdk.RewardedVideoClosed -= _onRewardedEnded;
         _sdk.RewardedVideoFailedToShow -= _onRewardedEnded;
@@ -162,8 +168,17 @@ public sealed class AdsManagerSO : ScriptableAsset
 
     public void StartShowCurrentInterstitialAds(TypeInterstitialAds type)
     {
-        if (!ShouldShowAds(type)) return;
-        ShowInterstitialAds(type);
+        var allowed = ShouldShowAds(type);
+        if (type == TypeInterstitialAds.AFTER_LEVEL) _completedLevelId = null;
+        if (allowed) ShowInterstitialAds(type);
+    }
+
+    // The after-level request comes a moment after the next-level step, when the stored index may already have
+    // moved on; the level it follows is the one left at that step.
+    private void NoteCompletedLevel()
+    {
+        var funnel = levelsFunnelManager?.Value;
+        _completedLevelId = funnel?.GetCurrentStory() != null ? funnel.GetAbsoluteLevelId() : null;
     }
 
     /// <summary>Shows the loaded interstitial unless ads were removed, none is ready, or a rewarded video ended too recently.</summary>
@@ -183,7 +198,8 @@ public sealed class AdsManagerSO : ScriptableAsset
         var funnel = levelsFunnelManager?.Value;
         if (funnel?.GetCurrentStory() == null) return false;
         var config = Config;
-        if (config.minLevelForShowInterstitialAd >= funnel.GetAbsoluteLevelId()) return false;
+        var levelId = type == TypeInterstitialAds.AFTER_LEVEL && _completedLevelId is { } completed ? completed : funnel.GetAbsoluteLevelId();
+        if (config.minLevelForShowInterstitialAd >= levelId) return false;
         return type switch
         {
             TypeInterstitialAds.AFTER_LEVEL => config.shouldShowAdsAfterLevel,
