@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Quillfen.App;
+using Quillfen.CharacterCustomization;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Rendering;
 using Quillfen.Engine.UI;
@@ -21,7 +22,7 @@ public static class FrameBenchmark
         host.Scenes.Register("Bench", Build);
         host.Scenes.LoadSceneAsync("Bench");
         for (var i = 0; i < 120; i++) host.Frame(1f / 60f);
-        Measure(host, frames, $"frame benchmark: a busy scene, {frames} frames");
+        Measure(host, frames, $"frame benchmark: a busy scene, {frames} frames", HoverAcross);
         return 0;
     }
 
@@ -41,13 +42,38 @@ public static class FrameBenchmark
                 return 1;
             }
             for (var i = 0; i < 120; i++) host.Frame(1f / 60f);
-            Measure(host, frames, $"frame benchmark: the game in its first level, {frames} frames");
+            if (host.Scenes.FindObjectOfType<CharacterAppearanceController>() is not { } heroine)
+            {
+                Console.Error.WriteLine("frame benchmark: the heroine is not in the first level");
+                return 1;
+            }
+            var hers = new List<MeshRenderer>();
+            heroine.GameObject.GetComponentsInChildren(hers);
+            Console.WriteLine($"the heroine stands in '{heroine.GameObject.Scene.Name}' with {hers.Count} meshes");
+            Measure(host, frames, $"frame benchmark: the game in its first level, {frames} frames", HoverAcross);
+            var yaw = heroine.GetComponent<CharacterRotator>()!.angleY;
+            Measure(host, frames, $"frame benchmark: the player turning her by dragging, {frames} frames", DragAcrossHer);
+            host.Input.Current.MouseButtons[0] = false;
+            host.Frame(1f / 60f);
+            Console.WriteLine($"  she turned from {yaw:F0} to {heroine.GetComponent<CharacterRotator>()!.angleY:F0} degrees");
             return 0;
         }
         finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
     }
 
-    private static void Measure(GameHost host, int frames, string title)
+    // Move the pointer so hover routing has work each frame.
+    private static void HoverAcross(GameHost host, int i) =>
+        host.Input.Current.MousePosition = new Vector2(60 + i % 420, 100 + i * 7 % 760);
+
+    // Touch 0 held over the room, swinging left and right, so the rotator turns her every frame.
+    private static void DragAcrossHer(GameHost host, int i)
+    {
+        var input = host.Input.Current;
+        input.MouseButtons[0] = true;
+        input.MousePosition = new Vector2(270 + 120 * MathF.Sin(i * 0.05f), 260);
+    }
+
+    private static void Measure(GameHost host, int frames, string title, Action<GameHost, int> pointer)
     {
         var times = new double[frames];
         var sw = new Stopwatch();
@@ -55,8 +81,7 @@ public static class FrameBenchmark
         var gcBefore = GC.CollectionCount(0);
         for (var i = 0; i < frames; i++)
         {
-            // Move the pointer so hover routing has work each frame.
-            host.Input.Current.MousePosition = new Vector2(60 + i % 420, 100 + i * 7 % 760);
+            pointer(host, i);
             sw.Restart();
             host.Frame(1f / 60f);
             times[i] = sw.Elapsed.TotalMilliseconds;

@@ -12,10 +12,11 @@ public sealed class BodyMorph
     private readonly Vector3[] _slimPositions, _roundPositions, _slimNormals, _roundNormals;
 
     /// <summary>Builds <paramref name="shape"/> at weight 0 and 1; both builds must have the same vertex layout.</summary>
-    public BodyMorph(Func<float, Mesh> shape, float weight)
+    public BodyMorph(Func<float, Mesh> shape, float weight) : this(shape(0f), shape(1f), weight) { }
+
+    /// <summary>Blends between two builds that are only read, never written, so they may be shared.</summary>
+    public BodyMorph(Mesh slim, Mesh round, float weight)
     {
-        var slim = shape(0f);
-        var round = shape(1f);
         if (slim.VertexCount != round.VertexCount || slim.Indices.Length != round.Indices.Length)
             throw new InvalidOperationException($"'{slim.Name}' builds differently slim ({slim.VertexCount}) and round ({round.VertexCount})");
         _slimPositions = slim.Positions;

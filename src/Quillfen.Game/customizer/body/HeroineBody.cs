@@ -72,10 +72,14 @@ public sealed class HeroineBody : Component
         return go.AddComponent(new MeshRenderer { Mesh = mesh, Material = material });
     }
 
-    /// <summary>A mesh that blends with the body from now on, set to the current weight.</summary>
-    public BodyMorph Morph(Func<float, Mesh> shape)
+    /// <summary>
+    /// A mesh that blends with the body from now on, set to the current weight. Its two builds are shared under
+    /// <paramref name="key"/> with every other heroine, so the key must name everything the shape depends on.
+    /// </summary>
+    public BodyMorph Morph(string key, Func<float, Mesh> shape)
     {
-        var morph = new BodyMorph(shape, BodyWeight);
+        var (slim, round) = BodyMeshCache.GetBlend(key, shape);
+        var morph = new BodyMorph(slim, round, BodyWeight);
         _morphs.Add(morph);
         return morph;
     }
@@ -85,25 +89,26 @@ public sealed class HeroineBody : Component
     private void BuildSkin(Texture2D face)
     {
         var skin = SkinMaterial;
-        Skin = AddPart(HeroineSkeleton.Hips, "Skin_Torso", Morph(w => TorsoMesh(w)).Mesh, skin);
+        Skin = AddPart(HeroineSkeleton.Hips, "Skin_Torso", Morph("skin/torso", TorsoMesh).Mesh, skin);
         foreach (var left in (ReadOnlySpan<bool>)[true, false])
         {
             Limb(left ? HeroineSkeleton.LeftUpperArm : HeroineSkeleton.RightUpperArm, HeroineLimb.UpperArm);
             Limb(left ? HeroineSkeleton.LeftLowerArm : HeroineSkeleton.RightLowerArm, HeroineLimb.LowerArm);
             Limb(left ? HeroineSkeleton.LeftUpperLeg : HeroineSkeleton.RightUpperLeg, HeroineLimb.UpperLeg);
             Limb(left ? HeroineSkeleton.LeftLowerLeg : HeroineSkeleton.RightLowerLeg, HeroineLimb.LowerLeg);
-            AddPart(left ? HeroineSkeleton.LeftHand : HeroineSkeleton.RightHand, "Skin_Hand", HandMesh(left ? 1f : -1f), skin);
-            AddPart(left ? HeroineSkeleton.LeftFoot : HeroineSkeleton.RightFoot, "Skin_Foot", FootMesh(), skin);
+            AddPart(left ? HeroineSkeleton.LeftHand : HeroineSkeleton.RightHand, "Skin_Hand",
+                BodyMeshCache.Get(left ? "skin/hand/left" : "skin/hand/right", left ? static () => HandMesh(1f) : static () => HandMesh(-1f)), skin);
+            AddPart(left ? HeroineSkeleton.LeftFoot : HeroineSkeleton.RightFoot, "Skin_Foot", BodyMeshCache.Get("skin/foot", FootMesh), skin);
         }
-        AddPart(HeroineSkeleton.Neck, "Skin_Neck", BodyShapes.Revolve("neck",
-            [new(-0.05f, 0.05f), new(0.0f, 0.042f), new(0.06f, 0.038f), new(0.12f, 0.039f), new(0.16f, 0.03f)], 24), skin);
-        AddPart(HeroineSkeleton.Head, "Skin_Head", HeadMesh(), skin);
+        AddPart(HeroineSkeleton.Neck, "Skin_Neck", BodyMeshCache.Get("skin/neck", static () => BodyShapes.Revolve("neck",
+            [new(-0.05f, 0.05f), new(0.0f, 0.042f), new(0.06f, 0.038f), new(0.12f, 0.039f), new(0.16f, 0.03f)], 24)), skin);
+        AddPart(HeroineSkeleton.Head, "Skin_Head", BodyMeshCache.Get("skin/head", HeadMesh), skin);
         // After the head, so its soft edge blends over the skin already drawn.
-        Face = AddPart(HeroineSkeleton.Head, "Skin_Face", FaceMesh(), new Material(Color.White) { Texture = face, Gloss = 0.3f });
+        Face = AddPart(HeroineSkeleton.Head, "Skin_Face", BodyMeshCache.Get("skin/face", FaceMesh), new Material(Color.White) { Texture = face, Gloss = 0.3f });
     }
 
     private void Limb(string bone, HeroineLimb limb) =>
-        AddPart(bone, "Skin_" + limb, Morph(w => BodyShapes.Revolve(limb.ToString(), BodyShapes.Capped(HeroineShape.Limb(limb, w)), 28)).Mesh, SkinMaterial);
+        AddPart(bone, "Skin_" + limb, Morph("skin/" + limb, w => BodyShapes.Revolve(limb.ToString(), BodyShapes.Capped(HeroineShape.Limb(limb, w)), 28)).Mesh, SkinMaterial);
 
     private static Mesh TorsoMesh(float w) =>
         BodyShapes.Place(BodyShapes.Revolve("torso", HeroineShape.Torso(w), 48), Matrix4x4.CreateTranslation(0f, -HeroineSkeleton.HipsHeight, 0f));

@@ -97,14 +97,20 @@ public static class OutfitPieceMeshes
             if (i < names.Count && bone == null)
                 body.Host.Log.Warning($"Outfit piece '{piece.GameObject.Name}' names bone '{names[i]}', which the heroine lacks; using {part.Bone}");
             bone ??= body.Skeleton[part.Bone];
+            // Everything a part's shape depends on: the cut, its colours and which part of the cut it is.
+            var key = $"{cut}|{primary}|{secondary}|{i}";
             Mesh mesh;
             if (part.FollowsBody)
             {
-                var morph = body.Morph(part.Shape);
+                var morph = body.Morph(key, part.Shape);
                 view.morphs.Add(morph);
                 mesh = morph.Mesh;
             }
-            else mesh = part.Shape(body.BodyWeight);
+            else
+            {
+                var weight = body.BodyWeight;
+                mesh = BodyMeshCache.Get(FormattableString.Invariant($"{key}|{weight:F3}"), () => part.Shape(weight));
+            }
             view.renderers.Add(body.AddPart(bone, piece.GameObject.Name + "_" + bone.GameObject.Name, mesh, part.Material));
         }
         return view;

@@ -14,6 +14,10 @@ public sealed class FaceCompositor
     public const int DefaultSize = 256;
     public const float MaxLashWeight = 100f;
 
+    // The clean face of each size and look and its first composite (no make-up, lash weight 0), painted once per
+    // run: every heroine of a level switch copies them.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, FaceLook), (byte[] Base, byte[] Composite)> Painted = new();
+
     private readonly byte[] _base;
     private float _lashWeight;
 
@@ -23,8 +27,14 @@ public sealed class FaceCompositor
         Look = look ?? new FaceLook();
         _base = new byte[size * size * 4];
         Pixels = new byte[_base.Length];
-        PaintBase();
-        Compose(ReadOnlySpan<MakeUpStamp>.Empty);
+        var painted = Painted.GetOrAdd((size, Look), static (_, c) =>
+        {
+            c.PaintBase();
+            c.Compose(ReadOnlySpan<MakeUpStamp>.Empty);
+            return ((byte[])c._base.Clone(), (byte[])c.Pixels.Clone());
+        }, this);
+        painted.Base.CopyTo(_base, 0);
+        painted.Composite.CopyTo(Pixels, 0);
     }
 
     public FaceLayout Layout { get; }

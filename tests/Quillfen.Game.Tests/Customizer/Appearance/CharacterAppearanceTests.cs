@@ -85,6 +85,36 @@ public sealed class CharacterAppearanceTests : IDisposable
         Assert.Equal(renderers, Renderers(heroine));
     }
 
+    [Fact]
+    public void ASecondHeroine_BuildsNoMeshes_YetHerBodyBlendIsHerOwn()
+    {
+        var storage = _rig.Storage();
+        var first = _rig.Heroine(storage);
+        first.Dress();
+        var second = _rig.Heroine(storage);
+        second.Dress();
+
+        // Every mesh she draws is either the first heroine's very mesh, or a blend of her own.
+        var theirs = Meshes(first).ToHashSet();
+        var blends = second.Body.Morphs.Select(m => m.Mesh).ToHashSet();
+        Assert.All(Meshes(second), m => Assert.True(theirs.Contains(m) || blends.Contains(m), $"'{m.Name}' was built again"));
+        Assert.Same(first.Body.Face.Mesh, second.Body.Face.Mesh);
+
+        // The torso and the clothes that follow it blend in meshes of their own.
+        var before = second.Body.Skin.Mesh!.Positions.ToArray();
+        first.Body.SetBodyWeight(1f);
+        Assert.NotSame(first.Body.Skin.Mesh, second.Body.Skin.Mesh);
+        Assert.Equal(before, second.Body.Skin.Mesh!.Positions);
+        Assert.NotEqual(before, first.Body.Skin.Mesh!.Positions);
+    }
+
+    private static IEnumerable<Mesh> Meshes(HeroineRig heroine)
+    {
+        var list = new List<MeshRenderer>();
+        heroine.Root.GetComponentsInChildren(list);
+        return list.Select(r => r.Mesh!);
+    }
+
     private static int Renderers(HeroineRig heroine)
     {
         var list = new List<MeshRenderer>();
