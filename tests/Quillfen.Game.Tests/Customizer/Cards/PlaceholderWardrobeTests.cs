@@ -97,4 +97,61 @@ public sealed class PlaceholderWardrobeTests : IDisposable
         _rig.ViewModel.BuyButtonClicked(jacket, false, 70);
         Assert.Equal(100, _rig.Storage.Diamonds);
     }
+
+    [Fact]
+    public void An_open_wardrobe_draws_its_frames_without_allocating()
+    {
+        var view = Open("Dressing")!;
+        view.outfitViewList[1].HandleOutfitButton();
+        for (var i = 0; i < 10; i++) _rig.DrawnFrame();
+        Assert.Equal(0, SteadyAllocation.Measure(_rig.DrawnFrame, 60));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Random_taps_drags_and_keys_never_break_the_wardrobe_or_overspend(int seed)
+    {
+        _rig.Storage.Diamonds = 150;
+        _rig.Storage.PremiumCurrency = 20;
+        var view = Open("Dressing")!;
+        var random = new Random(seed);
+        var script = new Quillfen.Engine.Input.ScriptedInput();
+        _rig.F.Host.Input.Source = script;
+        Quillfen.Engine.Input.Key[] keys = [Quillfen.Engine.Input.Key.Space, Quillfen.Engine.Input.Key.Enter, Quillfen.Engine.Input.Key.Escape, Quillfen.Engine.Input.Key.D1, Quillfen.Engine.Input.Key.D3];
+
+        for (var i = 0; i < 1500; i++)
+        {
+            if (script.IsIdle)
+            {
+                // Mostly on the sheet, where the tabs and cards are.
+                var point = new System.Numerics.Vector2(random.Next(0, 540), random.Next(440, 960));
+                switch (random.Next(5))
+                {
+                    case 0: case 1: script.Tap(point); break;
+                    case 2: script.Drag(point, point + new System.Numerics.Vector2(0, random.Next(-300, 300)), random.Next(1, 8)); break;
+                    case 3: script.Wheel(random.Next(-3, 4)); break;
+                    default: script.Press(keys[random.Next(keys.Length)]); break;
+                }
+            }
+            _rig.DrawnFrame();
+        }
+
+        Assert.DoesNotContain(_rig.F.Test.LogLines.Lines, l => l.Level == Quillfen.Engine.Core.LogLevel.Error);
+        Assert.InRange(_rig.Storage.Diamonds, 0, 150);
+        Assert.InRange(_rig.Storage.PremiumCurrency, 0, 20);
+        var worn = _rig.Controller.equippedOutfits.Keys.Select(e => e.Category).ToList();
+        Assert.Equal(worn.Distinct().Count(), worn.Count);
+        Assert.NotEmpty(view.outfitViewList);
+    }
+
+    [Fact]
+    public void Done_is_the_continue_button_and_does_nothing_without_a_level_to_win()
+    {
+        Open("Dressing");
+        var done = _rig.F.Host.Scenes.GetSceneByName("Dressing")!.FindComponent<Quillfen.Engine.UI.Canvas>()!.Find("WardrobeDone") as Quillfen.Engine.UI.Button;
+        Assert.Equal(Quillfen.Engine.UI.ButtonKeyRole.Continue, done!.KeyRole);
+        Assert.True(done.Click());
+    }
 }
