@@ -20,6 +20,7 @@ public sealed class OutfitIconCache
 
     private readonly GameHost _host;
     private readonly Dictionary<OutfitScriptableObject, Texture2D> _icons = [];
+    private readonly Dictionary<OutfitScriptableObject, TextureRenderRequest> _pending = [];
     private readonly Dictionary<Color, Texture2D> _swatches = [];
     private HeroineSkeleton? _rig;
     private Mesh? _head;
@@ -45,10 +46,16 @@ public sealed class OutfitIconCache
         if (draws.Count > 0)
         {
             RendersRequested++;
-            _host.Rendering.TextureRenders.Enqueue(new TextureRenderRequest(icon, Frame(draws), IconLight, draws));
+            var request = new TextureRenderRequest(icon, Frame(draws), IconLight, draws);
+            _pending.Add(element, request);
+            request.Completed += _ => _pending.Remove(element);
+            _host.Rendering.TextureRenders.Enqueue(request);
         }
         return icon;
     }
+
+    /// <summary>True once the element's picture is in its texture (or it has nothing to draw).</summary>
+    public bool IsRendered(OutfitScriptableObject element) => _icons.ContainsKey(element) && !_pending.ContainsKey(element);
 
     /// <summary>
     /// A round colour swatch with a glossy highlight, drawn on the CPU: the picture for items that are a colour

@@ -58,6 +58,16 @@ public static class PlaceholderWardrobe
         var balance = canvas.Add(BalanceChip(out var balanceText));
         balance.Place(new Vector2(1f, 1f), new Vector2(-30f, -(SheetHeight + 24f)), new Vector2(230f, 84f), new Vector2(1f, 1f));
 
+        // The sheet covers the stand-in's own buttons, so Done wins the level from here.
+        var done = canvas.Add(UiTheme.PrimaryButton("WardrobeDone", "Done"));
+        done.Place(new Vector2(0f, 1f), new Vector2(30f, -(SheetHeight + 22f)), new Vector2(260f, 88f), new Vector2(0f, 1f));
+        done.CornerRadius = 44f;
+        done.Label.FontSize = 40f;
+        done.KeyRole = ButtonKeyRole.Continue;
+        done.Clicked += viewModel.ApplyButtonClicked;
+        viewModel.isApplyButtonActive.Value = true;
+        go.AddComponent(new ApplyButtonController { viewModelSo = viewModel, applyButton = done });
+
         var setup = new OutfitCardSetup(viewModel, assets.Storage.pricesContainerSo?.Value, assets.PremiumCurrencyConfig, assets.NoInternetConfig, itemType);
         var view = go.AddComponent(new OutfitSelectionView
         {
@@ -100,6 +110,7 @@ public sealed class PlaceholderWardrobeShop : Component
         if (viewModel == null) return;
         viewModel.OnBuyButtonClicked += HandleBuy;
         viewModel.OnEquipButtonClicked += HandleEquip;
+        viewModel.OnApplyButtonClicked += HandleApply;
     }
 
     protected override void OnDisable()
@@ -107,7 +118,11 @@ public sealed class PlaceholderWardrobeShop : Component
         if (viewModel == null) return;
         viewModel.OnBuyButtonClicked -= HandleBuy;
         viewModel.OnEquipButtonClicked -= HandleEquip;
+        viewModel.OnApplyButtonClicked -= HandleApply;
     }
+
+    /// <summary>Done: the stand-in level is won, as its own Win button would.</summary>
+    public void HandleApply() => GameObject.Scene.FindComponent<PlaceholderLevelManager>()?.Win();
 
     /// <summary>Pays for the item when the balance covers it; otherwise nothing changes.</summary>
     public void HandleBuy(string guid, bool isPremium, int price)
