@@ -17,8 +17,8 @@ public sealed class OutfitIconTests : IDisposable
         _rig.StartCharacter();
         var first = _rig.View(null);
         var second = _rig.View(null);
-        _rig.DrawnFrame();
-        _rig.DrawnFrame();
+        // The queue spreads pictures over frames by time; a few frames see them all through.
+        for (var i = 0; i < 20; i++) _rig.DrawnFrame();
 
         // Every element with pieces, once; the make-up element has nothing to draw.
         var drawable = _rig.Controller.outfitScriptableObjects.Distinct().Count(e => e.GetPieceTemplates().Count > 0);
@@ -100,7 +100,7 @@ public sealed class OutfitIconTests : IDisposable
         var folder = Path.Combine(_rig.F.DataDir, "icons");
         var generator = _rig.F.Test.Create("Icons").AddComponent(new IconGenerator { fullCharacter = _rig.Controller, root = folder });
         generator.HandleGenerateIconsButton();
-        for (var i = 0; i < 5; i++) _rig.DrawnFrame();
+        for (var i = 0; i < 30; i++) _rig.DrawnFrame();
 
         Assert.True(_rig.F.Logged("Generating 8 icons."));
         Assert.True(_rig.F.Logged("Done Generating Icons."));
