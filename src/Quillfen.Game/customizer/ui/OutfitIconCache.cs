@@ -19,8 +19,9 @@ public sealed class OutfitIconCache
     private static readonly LightData IconLight = new(Vector3.Normalize(new Vector3(-0.5f, -0.8f, -0.9f)), new Color(1f, 0.97f, 0.94f), new Color(0.55f, 0.52f, 0.6f));
 
     private readonly GameHost _host;
-    private readonly Dictionary<OutfitScriptableObject, Texture2D> _icons = [];
-    private readonly Dictionary<OutfitScriptableObject, TextureRenderRequest> _pending = [];
+    // Keyed by guid: an element loaded again after its asset was released finds the picture already made.
+    private readonly Dictionary<string, Texture2D> _icons = [];
+    private readonly Dictionary<string, TextureRenderRequest> _pending = [];
     private readonly Dictionary<Color, Texture2D> _swatches = [];
     private HeroineSkeleton? _rig;
     private Mesh? _head;
@@ -39,23 +40,27 @@ public sealed class OutfitIconCache
     public Texture2D GetIcon(OutfitScriptableObject element)
     {
         ArgumentNullException.ThrowIfNull(element);
-        if (_icons.TryGetValue(element, out var icon)) return icon;
+        var key = Key(element);
+        if (_icons.TryGetValue(key, out var icon)) return icon;
         icon = new Texture2D(IconSize, IconSize) { Name = "Icon_" + element.outfitName };
-        _icons.Add(element, icon);
+        _icons.Add(key, icon);
         var draws = BuildDraws(element);
         if (draws.Count > 0)
         {
             RendersRequested++;
             var request = new TextureRenderRequest(icon, Frame(draws), IconLight, draws);
-            _pending.Add(element, request);
-            request.Completed += _ => _pending.Remove(element);
+            _pending.Add(key, request);
+            request.Completed += _ => _pending.Remove(key);
             _host.Rendering.TextureRenders.Enqueue(request);
         }
         return icon;
     }
 
     /// <summary>True once the element's picture is in its texture (or it has nothing to draw).</summary>
-    public bool IsRendered(OutfitScriptableObject element) => _icons.ContainsKey(element) && !_pending.ContainsKey(element);
+    public bool IsRendered(OutfitScriptableObject element) => _icons.ContainsKey(Key(element)) && !_pending.ContainsKey(Key(element));
+
+    private static string Key(OutfitScriptableObject element) =>
+        element.outfitElementGuid.Length > 0 ? element.outfitElementGuid : "path:" + element.Path;
 
     /// <summary>
     /// A round colour swatch with a glossy highlight, drawn on the CPU: the picture for items that are a colour
