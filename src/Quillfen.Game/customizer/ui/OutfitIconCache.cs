@@ -24,8 +24,7 @@ public sealed class OutfitIconCache
     private readonly Dictionary<string, TextureRenderRequest> _pending = [];
     private readonly Dictionary<Color, Texture2D> _swatches = [];
     private HeroineSkeleton? _rig;
-    private Mesh? _head;
-    private Material? _skin;
+    private readonly List<MeshRenderer> _head = [];
 
     private OutfitIconCache(GameHost host) => _host = host;
 
@@ -100,13 +99,11 @@ public sealed class OutfitIconCache
                 draws.Add(new MeshDraw(part.Shape(weight), part.Material, bone.WorldMatrix * turn));
             }
         }
-        // Hair alone reads as a shell; on a plain head it reads as a hairstyle.
+        // Hair alone reads as a shell; on her head and face it reads as a hairstyle. The head goes first so the
+        // face's soft rim blends over it.
         if (hair)
-        {
-            _head ??= BodyShapes.Ellipsoid(HeroineBody.HeadRadii * 0.985f, HeroineBody.HeadCenter, 32, 18);
-            _skin ??= new Material(new HeroineLook().Skin) { Gloss = 0.3f };
-            draws.Insert(0, new MeshDraw(_head, _skin, rig[HeroineSkeleton.Head].WorldMatrix * turn));
-        }
+            for (var i = _head.Count - 1; i >= 0; i--)
+                draws.Insert(0, new MeshDraw(_head[i].Mesh!, _head[i].Material, _head[i].Transform.WorldMatrix * turn));
         return draws;
     }
 
@@ -133,10 +130,15 @@ public sealed class OutfitIconCache
     private HeroineSkeleton Rig()
     {
         if (_rig != null) return _rig;
-        // Bones only, never drawn and never updated: the icons read their rest-pose matrices.
+        // Her figure in the rest pose, switched off so it is never drawn or updated: the icons read its bone
+        // matrices, and hair pictures borrow her head and face.
         var root = _host.Scenes.Persistent.CreateObject("OutfitIconRig");
-        _rig = HeroineSkeleton.Create(root.Transform);
+        var body = HeroineBody.Build(_host.Scenes.Persistent, root.Transform, new HeroineLook());
         root.SetActive(false);
+        _rig = body.Skeleton;
+        foreach (var bone in (ReadOnlySpan<string>)[HeroineSkeleton.Neck, HeroineSkeleton.Head])
+            foreach (var part in _rig[bone].Children)
+                if (part.GameObject.GetComponent<MeshRenderer>() is { Mesh: not null } r) _head.Add(r);
         return _rig;
     }
 }

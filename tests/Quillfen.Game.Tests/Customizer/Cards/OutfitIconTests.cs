@@ -78,8 +78,13 @@ public sealed class OutfitIconTests : IDisposable
         _rig.F.WriteContent("Wardrobe/Hair/Bun.json", """
             { "$type": "OutfitScriptableObject", "guid": "6d3c1f0e-2b84-4b8e-9d6b-0f5a0e8f7a11", "outfitName": "Bun", "shape": "hair_bun" }
             """);
-        var draws = OutfitIconCache.For(_rig.F.Host).BuildDraws(_rig.F.Assets.Load<OutfitScriptableObject>("Wardrobe/Hair/Bun"));
-        Assert.Equal(2, draws.Count);
+        var cache = OutfitIconCache.For(_rig.F.Host);
+        var draws = cache.BuildDraws(_rig.F.Assets.Load<OutfitScriptableObject>("Wardrobe/Hair/Bun"));
+        // Her neck, head and face under the hair, the face textured, the hair drawn last.
+        Assert.Equal(4, draws.Count);
+        Assert.NotNull(draws[2].Material.Texture);
+        Assert.Null(draws[3].Material.Texture);
+        Assert.Single(cache.BuildDraws(_rig.Outfit("Slip")));
     }
 
     [Fact]
