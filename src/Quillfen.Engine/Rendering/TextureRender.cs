@@ -44,29 +44,43 @@ public sealed class TextureRenderQueue
 
     public int PendingCount => _pending.Count;
 
+    /// <summary>
+    /// Time a frame may spend on offscreen pictures before the rest wait for the next frame (at least one runs
+    /// each frame), so opening a screen full of new pictures never stalls it.
+    /// </summary>
+    public double BudgetMilliseconds { get; set; } = 6.0;
+
     public void Enqueue(TextureRenderRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
         if (!request.IsDone && !_pending.Contains(request)) _pending.Add(request);
     }
 
-    /// <summary>Renders everything asked for so far. A renderer that cannot draw offscreen leaves the target as it was.</summary>
+    /// <summary>
+    /// Renders what was asked for, oldest first, within the frame's budget. A renderer that cannot draw offscreen
+    /// leaves the targets as they were and completes them all at once.
+    /// </summary>
     public void Run(IRenderer renderer)
     {
         if (_pending.Count == 0) return;
+        var offscreen = renderer as ITextureRenderer;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         // Completion handlers may ask for more; those wait for the next frame.
         var count = _pending.Count;
-        for (var i = 0; i < count; i++)
+        var done = 0;
+        while (done < count)
         {
-            var job = _pending[i];
-            if (renderer is ITextureRenderer offscreen)
-            {
-                offscreen.RenderToTexture(job.Target, job.Camera, job.Light, job.Draws);
-                job.Target.Apply();
-            }
+            var job = _pending[done++];
+            if (offscreen == null) continue;
+            offscreen.RenderToTexture(job.Target, job.Camera, job.Light, job.Draws);
+            job.Target.Apply();
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= BudgetMilliseconds) break;
         }
-        var done = _pending.GetRange(0, count);
-        _pending.RemoveRange(0, count);
-        foreach (var job in done) job.Complete();
+        for (var i = 0; i < done; i++)
+        {
+            var job = _pending[0];
+            _pending.RemoveAt(0);
+            job.Complete();
+        }
     }
 }

@@ -92,4 +92,22 @@ public class TextureRenderTests
         Assert.Equal(2, renderer.TexturesRendered);
         Assert.True(second.IsDone);
     }
+
+    [Fact]
+    public void Over_budget_the_rest_wait_for_later_frames_one_at_least_each_frame_in_order()
+    {
+        var calls = new List<string>();
+        var system = new RenderSystem();
+        system.TextureRenders.BudgetMilliseconds = 0;
+        var requests = new[] { "a", "b", "c" }.Select(n => Request(new Texture2D(4, 4) { Name = n })).ToList();
+        foreach (var r in requests) system.TextureRenders.Enqueue(r);
+
+        system.Draw(new OffscreenLog(calls));
+        Assert.Equal([true, false, false], requests.Select(r => r.IsDone));
+        system.Draw(new OffscreenLog(calls));
+        system.Draw(new OffscreenLog(calls));
+
+        Assert.Equal(["offscreen a", "frame", "end", "offscreen b", "frame", "end", "offscreen c", "frame", "end"], calls);
+        Assert.All(requests, r => Assert.True(r.IsDone));
+    }
 }

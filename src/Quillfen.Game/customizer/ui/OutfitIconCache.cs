@@ -19,12 +19,12 @@ public sealed class OutfitIconCache
     private static readonly LightData IconLight = new(Vector3.Normalize(new Vector3(-0.5f, -0.8f, -0.9f)), new Color(1f, 0.97f, 0.94f), new Color(0.55f, 0.52f, 0.6f));
 
     private readonly GameHost _host;
-    private readonly Dictionary<OutfitScriptableObject, Texture2D> _icons = [];
-    private readonly Dictionary<OutfitScriptableObject, TextureRenderRequest> _pending = [];
+    // Keyed by guid: an element loaded again after its asset was released finds the picture already made.
+    private readonly Dictionary<string, Texture2D> _icons = [];
+    private readonly Dictionary<string, TextureRenderRequest> _pending = [];
     private readonly Dictionary<Color, Texture2D> _swatches = [];
     private HeroineSkeleton? _rig;
-    private Mesh? _head;
-    private Material? _skin;
+    private readonly List<MeshRenderer> _head = [];
 
     private OutfitIconCache(GameHost host) => _host = host;
 
@@ -39,23 +39,27 @@ public sealed class OutfitIconCache
     public Texture2D GetIcon(OutfitScriptableObject element)
     {
         ArgumentNullException.ThrowIfNull(element);
-        if (_icons.TryGetValue(element, out var icon)) return icon;
+        var key = Key(element);
+        if (_icons.TryGetValue(key, out var icon)) return icon;
         icon = new Texture2D(IconSize, IconSize) { Name = "Icon_" + element.outfitName };
-        _icons.Add(element, icon);
+        _icons.Add(key, icon);
         var draws = BuildDraws(element);
         if (draws.Count > 0)
         {
             RendersRequested++;
             var request = new TextureRenderRequest(icon, Frame(draws), IconLight, draws);
-            _pending.Add(element, request);
-            request.Completed += _ => _pending.Remove(element);
+            _pending.Add(key, request);
+            request.Completed += _ => _pending.Remove(key);
             _host.Rendering.TextureRenders.Enqueue(request);
         }
         return icon;
     }
 
     /// <summary>True once the element's picture is in its texture (or it has nothing to draw).</summary>
-    public bool IsRendered(OutfitScriptableObject element) => _icons.ContainsKey(element) && !_pending.ContainsKey(element);
+    public bool IsRendered(OutfitScriptableObject element) => _icons.ContainsKey(Key(element)) && !_pending.ContainsKey(Key(element));
+
+    private static string Key(OutfitScriptableObject element) =>
+        element.outfitElementGuid.Length > 0 ? element.outfitElementGuid : "path:" + element.Path;
 
     /// <summary>
     /// A round colour swatch with a glossy highlight, drawn on the CPU: the picture for items that are a colour
@@ -95,13 +99,11 @@ public sealed class OutfitIconCache
                 draws.Add(new MeshDraw(part.Shape(weight), part.Material, bone.WorldMatrix * turn));
             }
         }
-        // Hair alone reads as a shell; on a plain head it reads as a hairstyle.
+        // Hair alone reads as a shell; on her head and face it reads as a hairstyle. The head goes first so the
+        // face's soft rim blends over it.
         if (hair)
-        {
-            _head ??= BodyShapes.Ellipsoid(HeroineBody.HeadRadii * 0.985f, HeroineBody.HeadCenter, 32, 18);
-            _skin ??= new Material(new HeroineLook().Skin) { Gloss = 0.3f };
-            draws.Insert(0, new MeshDraw(_head, _skin, rig[HeroineSkeleton.Head].WorldMatrix * turn));
-        }
+            for (var i = _head.Count - 1; i >= 0; i--)
+                draws.Insert(0, new MeshDraw(_head[i].Mesh!, _head[i].Material, _head[i].Transform.WorldMatrix * turn));
         return draws;
     }
 
@@ -128,10 +130,15 @@ public sealed class OutfitIconCache
     private HeroineSkeleton Rig()
     {
         if (_rig != null) return _rig;
-        // Bones only, never drawn and never updated: the icons read their rest-pose matrices.
+        // Her figure in the rest pose, switched off so it is never drawn or updated: the icons read its bone
+        // matrices, and hair pictures borrow her head and face.
         var root = _host.Scenes.Persistent.CreateObject("OutfitIconRig");
-        _rig = HeroineSkeleton.Create(root.Transform);
+        var body = HeroineBody.Build(_host.Scenes.Persistent, root.Transform, new HeroineLook());
         root.SetActive(false);
+        _rig = body.Skeleton;
+        foreach (var bone in (ReadOnlySpan<string>)[HeroineSkeleton.Neck, HeroineSkeleton.Head])
+            foreach (var part in _rig[bone].Children)
+                if (part.GameObject.GetComponent<MeshRenderer>() is { Mesh: not null } r) _head.Add(r);
         return _rig;
     }
 }

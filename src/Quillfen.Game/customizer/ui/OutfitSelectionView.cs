@@ -30,8 +30,7 @@ public sealed class OutfitSelectionView : Component
     {
         var controller = outfitController ??= CharacterCustomizationFinderManager.GetOutfitController(Host);
         if (controller == null || outfitCategoryViewPrefab == null || outfitCategoryContainerPrefab == null || outfitViewPrefab == null) return;
-        outfitCategoryViewList.Clear();
-        outfitViewList.Clear();
+        Clear();
 
         foreach (var category in controller.outfitCategoryScriptableObjects)
         {
@@ -92,6 +91,29 @@ public sealed class OutfitSelectionView : Component
             var card = outfitViewList.Find(c => c.root?.Parent == tab.targetOutfitCategoryContainerView?.outfitCategoryContainerParent);
             tab.SetSprite(card?.outfitImage?.Texture);
         }
+    }
+
+    /// <summary>Takes down the tabs, containers and cards of an earlier <see cref="Initialize"/>.</summary>
+    private void Clear()
+    {
+        foreach (var tab in outfitCategoryViewList)
+        {
+            if (tab.changeToggle != null) tab.changeToggle.Group = null;
+            tab.Root?.RemoveFromParent();
+            if (tab.targetOutfitCategoryContainerView is { } container)
+            {
+                container.root?.RemoveFromParent();
+                Host.Destroy(container.GameObject);
+            }
+            Host.Destroy(tab.GameObject);
+        }
+        foreach (var card in outfitViewList)
+        {
+            card.root?.RemoveFromParent();
+            Host.Destroy(card.GameObject);
+        }
+        outfitCategoryViewList.Clear();
+        outfitViewList.Clear();
     }
 
     /// <summary>The level's answer to a successful purchase: the card unlocks and the item goes on.</summary>

@@ -17,8 +17,8 @@ public sealed class OutfitIconTests : IDisposable
         _rig.StartCharacter();
         var first = _rig.View(null);
         var second = _rig.View(null);
-        _rig.DrawnFrame();
-        _rig.DrawnFrame();
+        // The queue spreads pictures over frames by time; a few frames see them all through.
+        for (var i = 0; i < 20; i++) _rig.DrawnFrame();
 
         // Every element with pieces, once; the make-up element has nothing to draw.
         var drawable = _rig.Controller.outfitScriptableObjects.Distinct().Count(e => e.GetPieceTemplates().Count > 0);
@@ -78,8 +78,13 @@ public sealed class OutfitIconTests : IDisposable
         _rig.F.WriteContent("Wardrobe/Hair/Bun.json", """
             { "$type": "OutfitScriptableObject", "guid": "6d3c1f0e-2b84-4b8e-9d6b-0f5a0e8f7a11", "outfitName": "Bun", "shape": "hair_bun" }
             """);
-        var draws = OutfitIconCache.For(_rig.F.Host).BuildDraws(_rig.F.Assets.Load<OutfitScriptableObject>("Wardrobe/Hair/Bun"));
-        Assert.Equal(2, draws.Count);
+        var cache = OutfitIconCache.For(_rig.F.Host);
+        var draws = cache.BuildDraws(_rig.F.Assets.Load<OutfitScriptableObject>("Wardrobe/Hair/Bun"));
+        // Her neck, head and face under the hair, the face textured, the hair drawn last.
+        Assert.Equal(4, draws.Count);
+        Assert.NotNull(draws[2].Material.Texture);
+        Assert.Null(draws[3].Material.Texture);
+        Assert.Single(cache.BuildDraws(_rig.Outfit("Slip")));
     }
 
     [Fact]
@@ -100,7 +105,7 @@ public sealed class OutfitIconTests : IDisposable
         var folder = Path.Combine(_rig.F.DataDir, "icons");
         var generator = _rig.F.Test.Create("Icons").AddComponent(new IconGenerator { fullCharacter = _rig.Controller, root = folder });
         generator.HandleGenerateIconsButton();
-        for (var i = 0; i < 5; i++) _rig.DrawnFrame();
+        for (var i = 0; i < 30; i++) _rig.DrawnFrame();
 
         Assert.True(_rig.F.Logged("Generating 8 icons."));
         Assert.True(_rig.F.Logged("Done Generating Icons."));

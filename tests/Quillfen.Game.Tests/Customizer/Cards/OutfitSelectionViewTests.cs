@@ -58,6 +58,22 @@ public sealed class OutfitSelectionViewTests : IDisposable
     }
 
     [Fact]
+    public void Initializing_again_replaces_the_tabs_and_cards_rather_than_adding_to_them()
+    {
+        _rig.StartCharacter();
+        var view = _rig.View(null);
+        var bar = view.outfitCategoryViewList[0].Root!.Parent!;
+
+        view.Initialize([ClothesCategory.BODY, ClothesCategory.SHOES]);
+        _rig.F.Test.Frames();
+
+        Assert.Equal(2, bar.Children.Count);
+        Assert.Equal(2, view.outfitCategoryViewList[0].changeToggle!.Group!.Toggles.Count);
+        Assert.Equal(5, view.outfitViewList.Count);
+        Assert.Equal(2, view.outfitCategoryViewList[0].targetOutfitCategoryContainerView!.root!.Parent!.Children.Count);
+    }
+
+    [Fact]
     public void A_successful_purchase_unlocks_that_card_and_puts_the_item_on()
     {
         _rig.StartCharacter();
