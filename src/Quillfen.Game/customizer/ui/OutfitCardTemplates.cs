@@ -14,7 +14,8 @@ public sealed record OutfitCardSetup(
     PricesContainerSO? Prices,
     PremiumCurrencyConfigViewModel? PremiumCurrencyConfig,
     NoInternetConfigViewModel? NoInternetConfig,
-    ItemType ItemType);
+    ItemType ItemType,
+    InAppPurchaseViewModel? Shop = null);
 
 /// <summary>
 /// The wardrobe's templates: the category tab, the card container and the outfit card, each a component on its
@@ -159,6 +160,8 @@ public static class OutfitCardTemplates
             premiumParticles = [particlesVideo, particlesCurrency],
             lockedParent = locked, availableParent = available, equippedIcon = equipped,
         });
+        // A locked premium card on screen brings up the premium counter.
+        if (setup.Shop != null) card.OnPremiumItemShown = setup.Shop.OnPremiumItemShown;
         buy.Clicked += card.HandleBuyButton;
         putOn.Clicked += card.HandleOutfitButton;
         return card;

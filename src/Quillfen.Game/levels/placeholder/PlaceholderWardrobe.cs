@@ -1,9 +1,11 @@
 using System.Numerics;
 using Quillfen.App;
 using Quillfen.CharacterCustomization;
+using Quillfen.Economy;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Rendering;
 using Quillfen.Engine.UI;
+using Quillfen.Services;
 
 namespace Quillfen.Levels;
 
@@ -68,7 +70,7 @@ public static class PlaceholderWardrobe
         viewModel.isApplyButtonActive.Value = true;
         go.AddComponent(new ApplyButtonController { viewModelSo = viewModel, applyButton = done });
 
-        var setup = new OutfitCardSetup(viewModel, assets.Storage.pricesContainerSo?.Value, assets.PremiumCurrencyConfig, assets.NoInternetConfig, itemType);
+        var setup = new OutfitCardSetup(viewModel, assets.Storage.pricesContainerSo?.Value, assets.PremiumCurrencyConfig, assets.NoInternetConfig, itemType, assets.InAppPurchaseViewModel);
         var view = go.AddComponent(new OutfitSelectionView
         {
             outfitController = outfitController,
@@ -80,7 +82,10 @@ public static class PlaceholderWardrobe
             outfitViewsParent = cards,
         });
         go.AddComponent(new CurrencyUI { viewModelSo = viewModel, currencyValue = balanceText });
-        go.AddComponent(new PlaceholderWardrobeShop { storage = assets.Storage, viewModel = viewModel, selectionView = view, outfitController = outfitController });
+        go.AddComponent(new PlaceholderWardrobeShop
+        {
+            storage = assets.Storage, purchases = assets.InAppPurchasesManager, viewModel = viewModel, selectionView = view, outfitController = outfitController,
+        });
         viewModel.SetCurrencyValue(assets.Storage.Diamonds);
         view.Initialize(filter);
         return view;
@@ -100,7 +105,11 @@ public static class PlaceholderWardrobe
 /// <summary>Settles the wardrobe's buy and put-on requests against the stored balances and the customizer save.</summary>
 public sealed class PlaceholderWardrobeShop : Component
 {
+    /// <summary>The premium item's video when premium content is unlocked by videos.</summary>
+    public const string PremiumItemPlacement = "VIP_Premium";
+
     public StorageSO? storage;
+    public InAppPurchasesManagerSO? purchases;
     public CharacterCustomizationViewModelSO? viewModel;
     public OutfitSelectionView? selectionView;
     public OutfitController? outfitController;
@@ -124,26 +133,39 @@ public sealed class PlaceholderWardrobeShop : Component
     /// <summary>Done: the stand-in level is won, as its own Win button would.</summary>
     public void HandleApply() => GameObject.Scene.FindComponent<PlaceholderLevelManager>()?.Win();
 
-    /// <summary>Pays for the item when the balance covers it; otherwise nothing changes.</summary>
+    /// <summary>
+    /// Premium items cost premium currency in premium-currency mode (a short balance opens the shop) and a video
+    /// otherwise; other items cost diamonds when the balance covers them. Anything else changes nothing.
+    /// </summary>
     public void HandleBuy(string guid, bool isPremium, int price)
     {
-        if (storage == null || selectionView == null || outfitController == null) return;
+        if (storage == null || purchases == null || selectionView == null || outfitController == null) return;
         var card = selectionView.outfitViewList.Find(c => c.outfitScriptableObject?.outfitElementGuid == guid);
         if (card?.outfitScriptableObject is not { } element) return;
+        if (isPremium && !purchases.IsPremiumCurrencyMode())
+        {
+            purchases.adsManagerSO.Value.LaunchRV(watched => { if (watched) Grant(element); }, PremiumItemPlacement);
+            return;
+        }
         if (isPremium)
         {
-            var cost = card.PremiumPrice;
-            if (storage.PremiumCurrency < cost) return;
-            storage.PremiumCurrency -= cost;
+            if (!purchases.TryBuyWithPremiumCurrency(card.PremiumPrice)) return;
         }
         else
         {
-            if (price < 0 || storage.Diamonds < price) return;
-            storage.Diamonds -= price;
+            if (price < 0 || storage.Diamonds - price < 0) return;
+            purchases.AddBasicCurrency(-price);
         }
+        Grant(element);
+    }
+
+    private void Grant(OutfitScriptableObject element)
+    {
+        // The level may have closed while a video played.
+        if (storage == null || selectionView == null || outfitController == null || !IsActiveAndEnabled) return;
         outfitController.BuyOutfit(element);
         viewModel?.SetCurrencyValue(storage.Diamonds);
-        selectionView.BuyOutfit(guid);
+        selectionView.BuyOutfit(element.outfitElementGuid);
     }
 
     /// <summary>Stores what she wears now, so the next level and the next run dress her the same.</summary>

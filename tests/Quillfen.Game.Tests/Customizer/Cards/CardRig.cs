@@ -41,6 +41,8 @@ public sealed class CardRig : IDisposable
     public PremiumCurrencyConfigViewModel PremiumMode { get; private set; } = null!;
     public NoInternetConfigViewModel NoInternet { get; private set; } = null!;
     public StorageSO Storage { get; private set; } = null!;
+    /// <summary>The purchase manager over <see cref="Storage"/>; its video and analytics paths are not wired.</summary>
+    public InAppPurchasesManagerSO Purchases { get; private set; } = null!;
     public CharacterCustomizerSaveManager Save { get; private set; } = null!;
     public Canvas Canvas { get; private set; } = null!;
 
@@ -118,11 +120,29 @@ public sealed class CardRig : IDisposable
         F.Assets.Adopt(new CharacterCustomizationViewModelSO(), "Customizer/ViewModels/CharacterCustomizationViewModelSO");
         PremiumMode = F.Assets.Adopt(new PremiumCurrencyConfigViewModel(), "Economy/PremiumCurrencyConfigViewModel");
         NoInternet = F.Assets.Adopt(new NoInternetConfigViewModel(), LoadingScene.NoInternetConfigViewModelPath);
+        AdoptPurchases();
         Canvas = F.Test.Create("UI").AddComponent<Canvas>();
         Save = F.Test.Create("Save").AddComponent(new CharacterCustomizerSaveManager(F.DataDir));
         var character = F.Test.Create("Character");
         Builder = character.AddComponent(new CharacterBuilder { characterType = CharacterType.FEMALE });
         Controller.saveManager = Save;
+    }
+
+    private void AdoptPurchases()
+    {
+        var shop = F.Assets.Adopt(new InAppPurchaseViewModel(), "Economy/InAppPurchaseViewModel");
+        var popups = new RemoveAdsPopupManagerSO { inAppPurchaseViewModel = new(shop), storageSo = new(Storage), inAppPurchasesManagerSo = null! };
+        Purchases = new InAppPurchasesManagerSO
+        {
+            storageSO = new(Storage), removeAdsPopupManagerSo = new(popups), pricesContainerSO = new(Prices),
+            dialogueViewModelSO = new(F.Assets.Adopt(new Quillfen.Narrative.DialogueViewModelSO(), "Narrative/DialogueViewModelSO")),
+            inAppPurchaseViewModel = new(shop), premiumCurrencyConfigViewModel = new(PremiumMode),
+            adsManagerSO = null!, analyticsManager = null!, rewardForAdsViewModelSO = null!, rewardedViewModelSO = null!,
+            featureConfigManagerSO = new(F.Assets.Adopt(new FeatureConfigManagerSO(), "Services/FeatureConfigManagerSO")),
+        };
+        popups.inAppPurchasesManagerSo = new(Purchases);
+        F.Assets.Adopt(popups, "Economy/RemoveAdsPopupManagerSO");
+        F.Assets.Adopt(Purchases, "Economy/InAppPurchasesManagerSO");
     }
 
     private void WriteCategory(string name, string category, int order, bool invisible = false) =>

@@ -14,6 +14,8 @@ public sealed class PlaceholderWardrobeTests : IDisposable
     {
         OutfitSelectionView? view = null;
         var assets = new GameAssets(_rig.F.Assets);
+        // Premium items are paid in premium currency here; without the mode they ask the ad layer for a video.
+        _rig.PremiumMode.isPremiumCurrencyMode.Value = true;
         _rig.F.Host.Scenes.Register(sceneName, scene => view = PlaceholderWardrobe.Mount(scene, assets, _rig.Controller));
         _rig.StartCharacter();
         _rig.F.Host.Scenes.LoadSceneAsync(sceneName);
