@@ -167,10 +167,10 @@ public static class OutfitPieceMeshes
         foreach (var left in (ReadOnlySpan<bool>)[true, false])
         {
             parts.Add(new(left ? HeroineSkeleton.LeftUpperArm : HeroineSkeleton.RightUpperArm,
-                w => Sleeve(w, HeroineLimb.UpperArm, -0.3f, 0.02f, ease, cut, primary, secondary, false), true, Cloth(gloss)));
+                w => Sleeve(w, HeroineLimb.UpperArm, -0.32f, 0.02f, ease, cut, primary, secondary, false), true, Cloth(gloss)));
             if (cut != GarmentCut.Top || longSleeves)
                 parts.Add(new(left ? HeroineSkeleton.LeftLowerArm : HeroineSkeleton.RightLowerArm,
-                    w => Sleeve(w, HeroineLimb.LowerArm, -0.205f, 0.03f, ease, cut, primary, secondary, true), true, Cloth(gloss)));
+                    w => Sleeve(w, HeroineLimb.LowerArm, -0.205f, 0.035f, ease, cut, primary, secondary, true), true, Cloth(gloss)));
         }
     }
 
@@ -179,24 +179,28 @@ public static class OutfitPieceMeshes
         var blazer = cut is GarmentCut.Blazer or GarmentCut.Coat;
         var hem = cut == GarmentCut.Coat ? 0.5f : blazer ? 0.8f : cut == GarmentCut.Knit ? 0.9f : 0.95f;
         var ease = blazer ? Ease * 2.2f : Ease * 1.8f;
+        // The lapels' V is drawn in vertex colours, which step along the mesh's grid: a fine grid keeps its edges
+        // straight (a coarse one made them saw-toothed). Plain tops need no such detail.
+        var step = blazer ? 0.006f : 0.018f;
+        var slices = blazer ? 160 : 64;
         List<BodySection> rings;
         if (hem < 0.88f)
         {
             // A long coat falls from the hips, flaring a little to its hem.
             rings = SkirtRings(w, hem, 0.88f, 1.25f, ease);
             rings.RemoveAt(rings.Count - 1);
-            rings.AddRange(Grown(HeroineShape.Span(HeroineShape.Torso(w), 0.88f, 1.405f, 0.018f), ease));
+            rings.AddRange(Grown(HeroineShape.Span(HeroineShape.Torso(w), 0.88f, 1.405f, step), ease));
         }
         else
         {
-            rings = Grown(HeroineShape.Span(HeroineShape.Torso(w), hem, 1.405f, 0.018f), ease);
+            rings = Grown(HeroineShape.Span(HeroineShape.Torso(w), hem, 1.405f, step), ease);
             if (blazer) rings[0] = rings[0].Grow(0.012f);
         }
         // A collar standing round the neck, then its rim folding in.
         rings.Add(new BodySection(1.425f, 0.058f, 0.055f, 0.056f));
         rings.Add(new BodySection(1.428f, 0.046f, 0.044f, 0.045f));
         rings.Insert(0, rings[0].Grow(-0.003f) with { Y = hem + 0.004f });
-        var mesh = BodyShapes.Revolve("top", [.. rings], 64);
+        var mesh = BodyShapes.Revolve("top", [.. rings], slices);
         var ribbed = cut == GarmentCut.Knit;
         MeshFactory.Paint(mesh, p =>
         {
@@ -239,7 +243,10 @@ public static class OutfitPieceMeshes
     {
         var rings = Grown(HeroineShape.Span(HeroineShape.Limb(limb, w), bottom, top), ease);
         if (cut is GarmentCut.Blazer or GarmentCut.Coat && cuff) rings[0] = rings[0].Grow(0.006f);
-        rings.Insert(0, rings[0].Grow(-0.006f) with { Y = bottom + 0.003f });
+        // At the elbow the forearm's sleeve tucks up inside the upper sleeve; the forearm bends forward, so its top
+        // tilts back and is narrowed more, or it would poke through behind.
+        if (limb == HeroineLimb.LowerArm) Tuck(rings, -0.01f, 0.006f);
+        if (limb != HeroineLimb.UpperArm) rings.Insert(0, rings[0].Grow(-0.006f) with { Y = bottom + 0.003f });
         var capped = limb == HeroineLimb.UpperArm ? BodyShapes.Capped([.. rings], bottom: false) : [.. rings];
         var mesh = BodyShapes.Revolve("sleeve", capped, 28);
         return MeshFactory.Paint(mesh, p =>
@@ -309,6 +316,18 @@ public static class OutfitPieceMeshes
         rings[0] = rings[0] with { R = 0f, Front = 0f, Back = 0f };
         rings.Add(rings[^1].Grow(-0.008f) with { Y = 1.043f });
         var mesh = BodyShapes.Revolve("trousers", [.. rings], 48);
+        // The seat closes between the legs, where its surface turns to face the floor and stood out as a patch of
+        // its own. Low down it is lit as the leg beside it would be (facing away from that leg's axis), so the
+        // seat's edge and the inner thighs shade as one.
+        var legX = HeroineSkeleton.HipJointOffset.X;
+        for (var i = 0; i < mesh.VertexCount; i++)
+        {
+            var p = mesh.Positions[i];
+            var t = BodyShapes.Smooth(0.96f, 0.86f, p.Y);
+            if (t <= 0f) continue;
+            var leg = new Vector3(p.X - MathF.CopySign(legX, p.X), 0f, p.Z);
+            if (leg.LengthSquared() > 1e-8f) mesh.Normals[i] = Vector3.Normalize(Vector3.Lerp(mesh.Normals[i], Vector3.Normalize(leg), t));
+        }
         var band = cut == GarmentCut.Jeans ? secondary : primary.Scale(0.88f);
         MeshFactory.Paint(mesh, p => p.Y > 1.0f ? band : Seam(cut, primary, secondary, p));
         if (cut == GarmentCut.Jeans)
@@ -323,8 +342,8 @@ public static class OutfitPieceMeshes
     private static Mesh TrouserLeg(float w, HeroineLimb limb, GarmentCut cut, Color primary, Color secondary)
     {
         var upper = limb == HeroineLimb.UpperLeg;
-        var bottom = upper ? -0.44f : -0.39f;
-        var rings = Grown(HeroineShape.Span(HeroineShape.Limb(limb, w), bottom, upper ? 0.07f : 0.02f), Ease);
+        var bottom = upper ? -0.46f : -0.39f;
+        var rings = Grown(HeroineShape.Span(HeroineShape.Limb(limb, w), bottom, upper ? 0.07f : 0.04f), Ease);
         if (cut != GarmentCut.SlimTrousers)
         {
             // Straight legs hang from the knee: no narrower below it than at it.
@@ -332,9 +351,19 @@ public static class OutfitPieceMeshes
             for (var i = 0; i < rings.Count; i++)
                 if (rings[i].R < knee && (!upper || rings[i].Y < -0.3f)) rings[i] = new BodySection(rings[i].Y, knee);
         }
-        rings.Insert(0, rings[0].Grow(-0.006f) with { Y = bottom + 0.003f });
+        // At the knee the shin's cloth tucks up inside the thigh's, a little narrower, so the two never fight for the
+        // same surface (that flickered as a dashed seam); the thigh's edge there has no hem to cast a dark line.
+        if (!upper) Tuck(rings, -0.03f);
+        if (!upper) rings.Insert(0, rings[0].Grow(-0.006f) with { Y = bottom + 0.003f });
         var mesh = BodyShapes.Revolve("trouser-leg", [.. rings], 32);
         return MeshFactory.Paint(mesh, p => !upper && p.Y < bottom + 0.025f && cut == GarmentCut.Jeans ? secondary : Seam(cut, primary, secondary, p));
+    }
+
+    /// <summary>Narrows the rings above <paramref name="above"/> so this tube slips inside the one above it on the limb.</summary>
+    private static void Tuck(List<BodySection> rings, float above, float gap = 0.0035f)
+    {
+        for (var i = 0; i < rings.Count; i++)
+            rings[i] = rings[i].Grow(-gap * BodyShapes.Smooth(above - 0.015f, above, rings[i].Y));
     }
 
     /// <summary>Jeans carry a contrast seam down the outside of each leg; other trousers a faint crease.</summary>

@@ -9,13 +9,13 @@ namespace Quillfen.Levels;
 
 /// <summary>
 /// Builds the stand-in scene of a level kind: the heroine, dressed from storage, standing on a podium in the top
-/// of the screen where she can be turned; below her a card naming the kind and level, with Win and Lose.
+/// of the screen where she can be turned by dragging; below her a card naming the kind and level, with Win and Lose.
 /// </summary>
 public static class PlaceholderLevelScene
 {
     /// <summary>Where the camera sits and what it looks at, so she stands above the card.</summary>
-    public static readonly Vector3 CameraPosition = new(0f, 0.95f, 4.3f);
-    public static readonly Vector3 CameraTarget = new(0f, 0.5f, 0f);
+    public static readonly Vector3 CameraPosition = new(0f, 0.95f, 3.95f);
+    public static readonly Vector3 CameraTarget = new(0f, 0.52f, 0f);
     public const float CardHeight = 500f;
 
     public static void Register(GameHost host, GameAssets assets, string sceneName) =>
@@ -32,19 +32,12 @@ public static class PlaceholderLevelScene
         cam.BackgroundTop = top;
         cam.BackgroundBottom = bottom;
 
-        // A soft round podium in the level's colour, with the kind's emblem small on its front.
+        // A soft round podium in the level's colour for her to stand on.
         var podium = scene.CreateObject("Podium");
         podium.Transform.LocalPosition = new Vector3(0f, -0.06f, 0f);
         var podiumRenderer = podium.AddComponent<MeshRenderer>();
-        podiumRenderer.Mesh = MeshFactory.Lathe([new(0.62f, 0f), new(0.66f, 0.02f), new(0.66f, 0.04f), new(0.62f, 0.06f)], 64, capBottom: true, capTop: true);
+        podiumRenderer.Mesh = Podium;
         podiumRenderer.Material = new Material(Color.Lerp(accent, Color.White, 0.55f)) { Gloss = 0.5f };
-        var emblem = scene.CreateObject("Emblem", podium.Transform);
-        emblem.Transform.LocalPosition = new Vector3(0.5f, 0.16f, 0.42f);
-        emblem.Transform.LocalScale = new Vector3(0.1f);
-        emblem.AddComponent<Spinner>().DegreesPerSecond = new Vector3(0f, 45f, 0f);
-        var renderer = emblem.AddComponent<MeshRenderer>();
-        renderer.Mesh = Emblem(scene.Name);
-        renderer.Material = new Material(accent) { Gloss = 0.7f };
 
         var heroine = HeroineRig.Create(scene, assets);
         heroine.Dress();
@@ -85,18 +78,8 @@ public static class PlaceholderLevelScene
         return manager;
     }
 
-    private static Mesh Emblem(string scene) => scene switch
-    {
-        "Dressing" or "MakeUp" => MeshFactory.Lathe([new(0f, -1f), new(0.75f, -0.9f), new(0.45f, 0.1f), new(0.3f, 0.9f), new(0f, 1f)], 48, capBottom: true),
-        "WeightLoss" or "Dance" => MeshFactory.Torus(0.9f, 0.25f, 48, 20),
-        "Exam" or "SortingPaper" => MeshFactory.Box(new Vector3(1.4f, 1.8f, 0.25f), 0.12f),
-        "Defects" => MeshFactory.Sphere(0.95f, 40, 20),
-        "LockPicking" => MeshFactory.Cylinder(0.8f, 0.5f, 48),
-        "Runner" or "Stealth" => MeshFactory.Capsule(0.5f, 1.2f, 32, 8),
-        "Driving" => MeshFactory.Box(new Vector3(1.8f, 0.7f, 1f), 0.25f),
-        "Energy" => MeshFactory.Cone(0.8f, 1.6f, 0.2f, 48),
-        _ => MeshFactory.Torus(0.8f, 0.3f, 48, 20),
-    };
+    private static readonly Mesh Podium =
+        MeshFactory.Lathe([new(0.62f, 0f), new(0.66f, 0.02f), new(0.66f, 0.04f), new(0.62f, 0.06f)], 64, capBottom: true, capTop: true);
 
     private static (Color Top, Color Bottom, Color Accent) Palette(string scene)
     {
