@@ -17,6 +17,9 @@ public static class PlaceholderLevelScene
     public static readonly Vector3 CameraPosition = new(0f, 0.95f, 3.95f);
     public static readonly Vector3 CameraTarget = new(0f, 0.52f, 0f);
     public const float CardHeight = 500f;
+    /// <summary>With the wardrobe sheet over the lower half, she stands smaller in the upper half.</summary>
+    public static readonly Vector3 WardrobeCameraPosition = new(0f, 0.5f, 8.2f);
+    public static readonly Vector3 WardrobeCameraTarget = new(0f, -0.5f, 0f);
 
     public static void Register(GameHost host, GameAssets assets, string sceneName) =>
         host.Scenes.Register(sceneName, scene => Build(scene, assets));
@@ -25,9 +28,7 @@ public static class PlaceholderLevelScene
     {
         var (top, bottom, accent) = Palette(scene.Name);
         var camera = scene.CreateObject("Camera");
-        camera.Transform.LocalPosition = CameraPosition;
-        var look = CameraTarget - CameraPosition;
-        camera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(look.Y, -look.Z));
+        Aim(camera.Transform, CameraPosition, CameraTarget);
         var cam = camera.AddComponent<Camera>();
         cam.BackgroundTop = top;
         cam.BackgroundBottom = bottom;
@@ -75,7 +76,22 @@ public static class PlaceholderLevelScene
         });
         win.Clicked += manager.Win;
         lose.Clicked += manager.Lose;
+
+        // Dressing and make-up levels open her wardrobe; its Done button ends the level in place of the card.
+        if (PlaceholderWardrobe.Mount(scene, assets, heroine.OutfitController) is { } wardrobe)
+        {
+            card.Visible = false;
+            manager.winButton = wardrobe.GameObject.GetComponent<Canvas>()!.Root.Find<Button>(PlaceholderWardrobe.DoneButtonName)!;
+            Aim(camera.Transform, WardrobeCameraPosition, WardrobeCameraTarget);
+        }
         return manager;
+    }
+
+    private static void Aim(Transform camera, Vector3 position, Vector3 target)
+    {
+        camera.LocalPosition = position;
+        var look = target - position;
+        camera.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(look.Y, -look.Z));
     }
 
     private static readonly Mesh Podium =

@@ -17,6 +17,7 @@ namespace Quillfen.Levels;
 public static class PlaceholderWardrobe
 {
     public const int SortOrder = 20;
+    public const string DoneButtonName = "WardrobeDone";
     public const float SheetHeight = 980f;
     private const float TabBarHeight = 132f;
 
@@ -61,7 +62,7 @@ public static class PlaceholderWardrobe
         balance.Place(new Vector2(1f, 1f), new Vector2(-30f, -(SheetHeight + 24f)), new Vector2(230f, 84f), new Vector2(1f, 1f));
 
         // The sheet covers the stand-in's own buttons, so Done wins the level from here.
-        var done = canvas.Add(UiTheme.PrimaryButton("WardrobeDone", "Done"));
+        var done = canvas.Add(UiTheme.PrimaryButton(DoneButtonName, "Done"));
         done.Place(new Vector2(0f, 1f), new Vector2(30f, -(SheetHeight + 22f)), new Vector2(260f, 88f), new Vector2(0f, 1f));
         done.CornerRadius = 44f;
         done.Label.FontSize = 40f;
