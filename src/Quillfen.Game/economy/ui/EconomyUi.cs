@@ -217,19 +217,11 @@ public static class EconomyUi
     {
         view.Showing += _ =>
         {
-            foreach (var b in buttons) RefreshPurchaseButton(b);
+            foreach (var b in buttons) b.Refresh();
             popup.Enabled = true;
         };
         view.Hiding += _ => popup.Enabled = false;
         flow.RegisterPopup(view.Name, view);
-    }
-
-    /// <summary>Shows the store's price, or "Owned" for a non-consumable already bought.</summary>
-    public static void RefreshPurchaseButton(IAPButton b)
-    {
-        var owned = b.Store?.GetProduct(b.productId) is { Type: StoreProductType.NonConsumable } && b.Store.IsOwned(b.productId);
-        b.Text = owned ? "Owned" : b.PriceText.Length > 0 ? b.PriceText : "Buy";
-        b.Interactable = !owned && !b.IsWaiting;
     }
 
     // Restoring is the store's business on this platform; the shops keep the button, always hidden.
@@ -308,7 +300,7 @@ public static class EconomyUi
         UiTheme.StyleButton(b, UiTheme.Accent, UiTheme.AccentDeep);
         b.Hotkey = hotkey;
         b.Place(new Vector2(1f, 0.5f), new Vector2(-36f, 0f), new Vector2(300f, 130f), new Vector2(1f, 0.5f));
-        RefreshPurchaseButton(b);
+        b.Refresh();
         return b;
     }
 
