@@ -204,4 +204,21 @@ public sealed class PurchaseManagerTests
         w.ViewModel.HandlePurchase(EconomyWorld.Product(productId));
         Assert.Equal(bannerGone, w.Ads.Count("HideBanner") > hidesBefore);
     }
+
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, false)]
+    public void A_level_that_sells_at_its_start_opens_the_shop_shortly_after_it_is_ready(bool sells, bool adsRemoved, bool opens)
+    {
+        using var w = new EconomyWorld(adsRemoved: adsRemoved, premiumMode: true);
+        var shops = w.Manager.removeAdsPopupManagerSo.Value;
+
+        shops.CheckIfShowNoAdsPopup(new Quillfen.Narrative.NarrativeLevelSO { showRemoveAdsPopupAtStart = sells });
+        w.Seconds(0.2f);
+        Assert.Null(w.OpenShop());
+        w.Seconds(0.2f);
+
+        Assert.Equal(opens ? PremiumShop : null, w.OpenShop());
+    }
 }

@@ -196,6 +196,8 @@ public sealed class ShopUiTests : IDisposable
         Buy(NoAdsItemID, StorePurchaseResult.Purchased);
         Assert.True(_w.Storage.RemoveAdsItemBought);
         Assert.Single(_w.Attribution.Events);
+        Assert.Equal("Owned", Button(NoAdsItemID).Text);
+        Assert.False(Button(NoAdsItemID).Interactable);
 
         _w.Restart();
         Rebuild();

@@ -99,7 +99,7 @@ public static class EconomyUi
     public static BuyPremiumCurrencyPopup BuildPremiumCurrencyPopup(GameObject owner, UiFlow flow, EconomyAssets a, IStoreSdk? store)
     {
         var view = new UiView(RemoveAdsPopupManagerSO.PremiumCurrencyPopupName);
-        var card = PopupCard(view, "Gem shop", new Vector2(940f, 1640f));
+        var card = PopupCard(view, "Gem shop", new Vector2(940f, 1480f));
 
         var topBasic = BalancePill(card, "TopPanelBasicCurrency", DiamondColor, new Vector2(-215f, 170f), out var basicText);
         var topPremium = BalancePill(card, "TopPanelPremiumCurrency", GemColor, new Vector2(215f, 170f), out var premiumText);
@@ -126,22 +126,17 @@ public static class EconomyUi
         pack.Add(new Label("PremiumPackTitle", "Gem pack") { FontSize = UiTheme.FontButton, Color = UiTheme.Text, AlignH = TextAlignH.Left })
             .Place(Vector2.Zero, new Vector2(40f, 30f), new Vector2(460f, 70f), Vector2.Zero);
         var packAmount = Amount(pack, "PremiumPackAmount", GemColor, new Vector2(40f, 120f));
-        packAmount.Text = "+" + a.Prices.diamondsFromShopAmountFirstBuy;
         pack.Add(new Label("PremiumPackNote", "and no ads") { FontSize = UiTheme.FontCaption, Color = UiTheme.TextMuted, AlignH = TextAlignH.Left })
             .Place(Vector2.Zero, new Vector2(250f, 130f), new Vector2(240f, 70f), Vector2.Zero);
         var packButton = PurchaseButton(pack, "PremiumPackButton", InAppPurchasesManagerSO.PremiumCurrencyItemID, store, Key.D2);
-        a.InAppPurchaseViewModel.RemoveAdsItemBought.OnValueChanged += removed =>
-            packAmount.Text = "+" + (removed ? a.Prices.diamondsFromShopAmount : a.Prices.diamondsFromShopAmountFirstBuy);
+        FollowPremiumPackAmount(packAmount, a);
 
         // The bundle: A1 (which also removes ads) until ads are gone, then A2.
         var (a1, a1Basic, a1Premium, a1Button) = Bundle(card, "OfferA1Panel", "Starter bundle", "Best value · no ads forever", InAppPurchasesManagerSO.PremiumBundleA1, store);
         var (a2, a2Basic, a2Premium, a2Button) = Bundle(card, "OfferA2Panel", "Big bundle", "The biggest stack of gems", InAppPurchasesManagerSO.PremiumBundleA2, store);
         a2.Visible = false;
 
-        var restore = card.Add(new Button("RestorePurchaseButton", "Restore purchases") { Color = Color.Clear });
-        restore.Label.Color = UiTheme.TextMuted;
-        restore.Label.FontSize = UiTheme.FontCaption;
-        restore.Place(new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(420f, 60f), new Vector2(0.5f, 1f));
+        var restore = RestoreButton(card);
 
         CloseButton(card, flow, RemoveAdsPopupManagerSO.PremiumCurrencyPopupName);
 
@@ -180,7 +175,7 @@ public static class EconomyUi
     public static RemoveAdsPopup BuildRemoveAdsPopup(GameObject owner, UiFlow flow, EconomyAssets a, IStoreSdk? store)
     {
         var view = new UiView(RemoveAdsPopupManagerSO.RemoveAdsPopupName);
-        var card = PopupCard(view, "Play without ads", new Vector2(900f, 1180f));
+        var card = PopupCard(view, "Play without ads", new Vector2(900f, 1080f));
         card.Add(new Label("Subtitle", "No more breaks between the chapters of the case.") { FontSize = UiTheme.FontBody, Color = UiTheme.TextMuted, WordWrap = true })
             .Place(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(760f, 110f), new Vector2(0.5f, 0f));
 
@@ -194,14 +189,13 @@ public static class EconomyUi
         var onlyDiamonds = OfferCard(card, "PanelOnlyDiamonds", 580f, 250f, UiTheme.Surface, UiTheme.SurfaceTint);
         onlyDiamonds.Add(new Label("PremiumPackTitle", "Gem pack") { FontSize = UiTheme.FontButton, Color = UiTheme.Text, AlignH = TextAlignH.Left })
             .Place(Vector2.Zero, new Vector2(40f, 40f), new Vector2(420f, 70f), Vector2.Zero);
-        var amount = Amount(onlyDiamonds, "PremiumPackAmount", GemColor, new Vector2(40f, 125f));
-        amount.Text = "+" + a.Prices.diamondsFromShopAmountFirstBuy + " · no ads";
+        var amount = Amount(onlyDiamonds, "PremiumPackAmount", GemColor, new Vector2(40f, 130f));
+        onlyDiamonds.Add(new Label("PremiumPackNote", "and no ads") { FontSize = UiTheme.FontCaption, Color = UiTheme.TextMuted, AlignH = TextAlignH.Left })
+            .Place(Vector2.Zero, new Vector2(250f, 140f), new Vector2(240f, 70f), Vector2.Zero);
+        FollowPremiumPackAmount(amount, a);
         var pack = PurchaseButton(onlyDiamonds, "PremiumPackButton", InAppPurchasesManagerSO.PremiumCurrencyItemID, store, Key.D2);
 
-        var restore = card.Add(new Button("RestorePurchaseButton", "Restore purchases") { Color = Color.Clear });
-        restore.Label.Color = UiTheme.TextMuted;
-        restore.Label.FontSize = UiTheme.FontCaption;
-        restore.Place(new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(420f, 60f), new Vector2(0.5f, 1f));
+        var restore = RestoreButton(card);
         CloseButton(card, flow, RemoveAdsPopupManagerSO.RemoveAdsPopupName);
 
         var popup = owner.AddComponent(new RemoveAdsPopup
@@ -223,19 +217,29 @@ public static class EconomyUi
     {
         view.Showing += _ =>
         {
-            foreach (var b in buttons) RefreshPurchaseButton(b);
+            foreach (var b in buttons) b.Refresh();
             popup.Enabled = true;
         };
         view.Hiding += _ => popup.Enabled = false;
         flow.RegisterPopup(view.Name, view);
     }
 
-    /// <summary>Shows the store's price, or "Owned" for a non-consumable already bought.</summary>
-    public static void RefreshPurchaseButton(IAPButton b)
+    // Restoring is the store's business on this platform; the shops keep the button, always hidden.
+    private static Button RestoreButton(Panel card)
     {
-        var owned = b.Store?.GetProduct(b.productId) is { Type: StoreProductType.NonConsumable } && b.Store.IsOwned(b.productId);
-        b.Text = owned ? "Owned" : b.PriceText.Length > 0 ? b.PriceText : "Buy";
-        b.Interactable = !owned && !b.IsWaiting;
+        var restore = card.Add(new Button("RestorePurchaseButton", "Restore purchases") { Color = Color.Clear });
+        restore.Label.Color = UiTheme.TextMuted;
+        restore.Label.FontSize = UiTheme.FontCaption;
+        restore.Place(new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(420f, 60f), new Vector2(0.5f, 1f));
+        return restore;
+    }
+
+    /// <summary>The premium pack's amount: the first-buy amount until ads are removed (the first pack removes them), then the regular one.</summary>
+    private static void FollowPremiumPackAmount(Label label, EconomyAssets a)
+    {
+        void Show(bool removed) => label.Text = "+" + (removed ? a.Prices.diamondsFromShopAmount : a.Prices.diamondsFromShopAmountFirstBuy);
+        Show(a.InAppPurchaseViewModel.RemoveAdsItemBought.Value);
+        a.InAppPurchaseViewModel.RemoveAdsItemBought.OnValueChanged += Show;
     }
 
     private static Panel PopupCard(UiView view, string title, Vector2 size)
@@ -296,7 +300,7 @@ public static class EconomyUi
         UiTheme.StyleButton(b, UiTheme.Accent, UiTheme.AccentDeep);
         b.Hotkey = hotkey;
         b.Place(new Vector2(1f, 0.5f), new Vector2(-36f, 0f), new Vector2(300f, 130f), new Vector2(1f, 0.5f));
-        RefreshPurchaseButton(b);
+        b.Refresh();
         return b;
     }
 

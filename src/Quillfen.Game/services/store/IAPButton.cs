@@ -39,10 +39,18 @@ public sealed class IAPButton : Button
         Store.Purchase(productId, _onResult);
     }
 
+    /// <summary>Shows the store's price, or "Owned" (and takes no taps) for a non-consumable already bought.</summary>
+    public void Refresh()
+    {
+        var owned = Store?.GetProduct(productId) is { Type: StoreProductType.NonConsumable } && Store.IsOwned(productId);
+        Text = owned ? "Owned" : PriceText.Length > 0 ? PriceText : "Buy";
+        Interactable = !owned && !IsWaiting;
+    }
+
     private void OnResult(StorePurchaseOutcome outcome)
     {
         IsWaiting = false;
-        Interactable = true;
+        Refresh();
         if (outcome.IsPurchased) onPurchaseComplete(outcome.Product);
         else onPurchaseFailed(outcome);
     }
