@@ -80,6 +80,27 @@ public sealed class FaceAndHairControllerTests : IDisposable
     }
 
     [Fact]
+    public void ADressingLevelsBodyTexture_GoesOnHerSkinJustAfterTheLevelLoads_AndComesOffWithIt()
+    {
+        var bodyTexture = new Texture2D(4, 4) { Name = "DressingBody" };
+        var dressing = _rig.F.Test.Create("Dressing").AddComponent(new DressingTextureController { newTexture = bodyTexture });
+        var heroine = _rig.Heroine(_rig.Storage());
+        var skin = heroine.Body.Skin;
+        var before = skin.Material.Texture;
+
+        _rig.F.Test.Frames(12); // 0.2 s: not yet
+        Assert.NotSame(bodyTexture, skin.Material.Texture);
+        _rig.F.Test.Frames(18); // past 0.4 s
+        Assert.Same(bodyTexture, skin.Material.Texture);
+        // Her other skin keeps the shared material; only the body mesh got its own copy.
+        Assert.NotSame(skin.Material, heroine.Body.SkinMaterial);
+
+        _rig.F.Host.Destroy(dressing.GameObject);
+        _rig.F.Test.Frames();
+        Assert.Same(before, skin.Material.Texture);
+    }
+
+    [Fact]
     public void SuitableHairColours_AreThoseOfTheStoredHairShape_InLoadOrder()
     {
         var storage = _rig.Storage();
