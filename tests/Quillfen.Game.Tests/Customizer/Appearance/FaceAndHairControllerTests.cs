@@ -2,6 +2,7 @@ using Quillfen.App;
 using Quillfen.CharacterCustomization;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Rendering;
+using Quillfen.Levels;
 
 namespace Quillfen.Game.Tests.Customizer.Appearance;
 
@@ -110,6 +111,16 @@ public sealed class FaceAndHairControllerTests : IDisposable
 
         storage.SaveCharacterOutfit(new Dictionary<ClothesCategory, string> { [ClothesCategory.BODY] = _rig.Guid("Knit") });
         Assert.Empty(heroine.Appearance.GetSuitableHairColors(storage));
+    }
+
+    [Fact]
+    public void AnElementMadeWithoutAGuid_GetsOneWhenEnabled_SoStorageCanStillNameIt()
+    {
+        // Content files must carry one (the database rejects them otherwise); an element made in code may not.
+        var makeUp = _rig.F.Assets.Adopt(new MakeUpSO { lipColor = "#C06070" }, "Wardrobe/MakeUps/Made");
+        var second = _rig.F.Assets.Adopt(new MakeUpSO(), "Wardrobe/MakeUps/MadeToo");
+        Assert.True(Guid.TryParse(makeUp.elementGuid, out _) && makeUp.elementGuid.Length == 36, makeUp.elementGuid);
+        Assert.NotEqual(makeUp.elementGuid, second.elementGuid);
     }
 
     [Fact]
