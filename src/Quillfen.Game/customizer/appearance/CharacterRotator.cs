@@ -2,12 +2,14 @@ using System.Numerics;
 using Quillfen.App.Events;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Input;
+using Quillfen.Engine.UI;
 
 namespace Quillfen.CharacterCustomization;
 
 /// <summary>
-/// Turns the character as a finger (or the mouse, touch 0) drags sideways. Restricted, she turns between the ends
-/// of <see cref="angleRange"/>; unrestricted, she spins freely about her own up axis.
+/// Turns the character as a finger (or the mouse, touch 0) drags sideways, unless the touch began on the UI.
+/// Restricted, she turns between the ends of <see cref="angleRange"/>; unrestricted, she spins freely about her
+/// own up axis.
 /// </summary>
 public sealed class CharacterRotator : Component
 {
@@ -22,12 +24,16 @@ public sealed class CharacterRotator : Component
     public float angleY;
     public bool isRotated;
 
+    // A touch that began on the UI (a card grid being scrolled, a button) is the UI's, not a turn.
+    private bool _touchOnUi;
+
     protected override void Update()
     {
         var input = Host.Input;
         if (input.TouchCount == 0) return;
         var touch = input.GetTouch(0);
-        if (touch.Phase != TouchPhase.Moved) return;
+        if (touch.Phase == TouchPhase.Began) _touchOnUi = Host.GetSystem<UiSystem>()?.IsPointerOverUi ?? false;
+        if (touch.Phase != TouchPhase.Moved || _touchOnUi) return;
         Drag(touch.DeltaPosition.X);
     }
 

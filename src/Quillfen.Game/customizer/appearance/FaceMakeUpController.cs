@@ -39,7 +39,7 @@ public sealed class FaceMakeUpController : Component
             if (faceUpdatedTexture == null && initialFaceMainTexture is { } t)
                 faceUpdatedTexture = new Texture2D(t.Width, t.Height) { Name = "FaceUpdated", Smooth = t.Smooth };
         }
-        Host.Scheduler.After(ClothingTextureDelay, ApplyClothingTexture, this);
+        Host.Scheduler.After(ClothingTextureDelay, ApplyClothingTexture, this, realTime: true);
     }
 
     protected override void OnDisable()

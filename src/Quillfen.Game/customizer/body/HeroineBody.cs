@@ -127,7 +127,8 @@ public sealed class HeroineBody : Component
     /// </summary>
     private static Mesh FaceMesh()
     {
-        const int rings = 14, segments = 48;
+        // Dense for the same reason as the hair shell: its edge against the hairline must not step.
+        const int rings = 28, segments = 96;
         var disc = new Vector2(0.1f, 0.122f);
         var mesh = BodyShapes.Surface("face", segments + 1, rings + 1, (u, v) =>
         {

@@ -488,7 +488,9 @@ public static class OutfitPieceMeshes
     {
         var radii = HeroineBody.HeadRadii;
         var center = HeroineBody.HeadCenter;
-        var mesh = MeshFactory.Sphere(1f, 44, 26);
+        // Fine enough that the hairline, where the shell crosses under the face at a shallow angle, is a smooth
+        // curve rather than a saw of whole triangles.
+        var mesh = MeshFactory.Sphere(1f, 96, 64);
         for (var i = 0; i < mesh.VertexCount; i++)
         {
             var d = mesh.Positions[i];

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillfen.App.Events;
 using Quillfen.CharacterCustomization;
 using Quillfen.Engine.Core;
+using Quillfen.Engine.UI;
 
 namespace Quillfen.Game.Tests.Customizer.Appearance;
 
@@ -86,6 +87,33 @@ public sealed class CharacterRotatorTests
         Drag(drags);
 
         Assert.Equal(raises, count);
+    }
+
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(false, 40f)]
+    public void ADragThatBeganOnTheUi_IsTheUis_NotATurn(bool startOnButton, float expected)
+    {
+        var canvas = _test.Create("UI").AddComponent<Canvas>();
+        UiSystem.Of(_test.Host);
+        // A button over the left half of the screen; the drag starts at x 500 of the 540-pixel window, or at 100.
+        canvas.Add(new Button("Card", "Card")).Place(Vector2.Zero, Vector2.Zero, new Vector2(540f, 1920f), Vector2.Zero);
+        var rotator = Rotator(restricted: true);
+        var input = _test.Host.Input.Current;
+        input.MousePosition = new Vector2(startOnButton ? 100f : 400f, 500f);
+
+        input.MouseButtons[0] = true;
+        _test.Frames();
+        // The drag leaves the button: it still belongs to the UI.
+        foreach (var dx in new[] { 20f, 20f })
+        {
+            input.MousePosition += new Vector2(dx, 0f);
+            _test.Frames();
+        }
+        input.MouseButtons[0] = false;
+        _test.Frames();
+
+        Assert.Equal(expected, rotator.angleY);
     }
 
     [Fact]

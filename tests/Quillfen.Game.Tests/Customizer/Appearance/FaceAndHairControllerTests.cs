@@ -2,6 +2,7 @@ using Quillfen.App;
 using Quillfen.CharacterCustomization;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Rendering;
+using Quillfen.Levels;
 
 namespace Quillfen.Game.Tests.Customizer.Appearance;
 
@@ -80,6 +81,27 @@ public sealed class FaceAndHairControllerTests : IDisposable
     }
 
     [Fact]
+    public void ADressingLevelsBodyTexture_GoesOnHerSkinJustAfterTheLevelLoads_AndComesOffWithIt()
+    {
+        var bodyTexture = new Texture2D(4, 4) { Name = "DressingBody" };
+        var dressing = _rig.F.Test.Create("Dressing").AddComponent(new DressingTextureController { newTexture = bodyTexture });
+        var heroine = _rig.Heroine(_rig.Storage());
+        var skin = heroine.Body.Skin;
+        var before = skin.Material.Texture;
+
+        _rig.F.Test.Frames(12); // 0.2 s: not yet
+        Assert.NotSame(bodyTexture, skin.Material.Texture);
+        _rig.F.Test.Frames(18); // past 0.4 s
+        Assert.Same(bodyTexture, skin.Material.Texture);
+        // Her other skin keeps the shared material; only the body mesh got its own copy.
+        Assert.NotSame(skin.Material, heroine.Body.SkinMaterial);
+
+        _rig.F.Host.Destroy(dressing.GameObject);
+        _rig.F.Test.Frames();
+        Assert.Same(before, skin.Material.Texture);
+    }
+
+    [Fact]
     public void SuitableHairColours_AreThoseOfTheStoredHairShape_InLoadOrder()
     {
         var storage = _rig.Storage();
@@ -89,6 +111,16 @@ public sealed class FaceAndHairControllerTests : IDisposable
 
         storage.SaveCharacterOutfit(new Dictionary<ClothesCategory, string> { [ClothesCategory.BODY] = _rig.Guid("Knit") });
         Assert.Empty(heroine.Appearance.GetSuitableHairColors(storage));
+    }
+
+    [Fact]
+    public void AnElementMadeWithoutAGuid_GetsOneWhenEnabled_SoStorageCanStillNameIt()
+    {
+        // Content files must carry one (the database rejects them otherwise); an element made in code may not.
+        var makeUp = _rig.F.Assets.Adopt(new MakeUpSO { lipColor = "#C06070" }, "Wardrobe/MakeUps/Made");
+        var second = _rig.F.Assets.Adopt(new MakeUpSO(), "Wardrobe/MakeUps/MadeToo");
+        Assert.True(Guid.TryParse(makeUp.elementGuid, out _) && makeUp.elementGuid.Length == 36, makeUp.elementGuid);
+        Assert.NotEqual(makeUp.elementGuid, second.elementGuid);
     }
 
     [Fact]

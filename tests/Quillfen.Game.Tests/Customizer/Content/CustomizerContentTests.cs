@@ -90,6 +90,22 @@ public sealed class CustomizerContentTests : IDisposable
     }
 
     [Fact]
+    public void The_heroines_type_folders_and_the_clothes_configuration_name_the_shipped_wardrobe()
+    {
+        var config = _db.Load<ClothesGroupConfigSO>("Customizer/ClothesGroupConfig");
+        var wardrobe = config.LoadAll<OutfitScriptableObject>(config.outfitsPaths);
+        Assert.Equal(AllOutfits, wardrobe);
+        // A level with no outfit folder of its own knows her whole wardrobe through her type's folder.
+        Assert.Equal(wardrobe, CharacterCustomizationAssetManager.GetOutfitScriptableObjects(_db, CharacterType.FEMALE));
+        Assert.Equal(_db.LoadAll<OutfitCategoryScriptableObject>(config.categoriesPath),
+            CharacterCustomizationAssetManager.GetOutfitCategoryScriptableObject(_db, CharacterType.FEMALE));
+        Assert.NotNull(CharacterCustomizationAssetManager.GetOutfitsCollisionScriptableObject(_db, CharacterType.FEMALE));
+        Assert.NotNull(config.collisionMatrix?.Value);
+        Assert.True(config.LoadAll<MakeUpSO>(config.makeUpsPaths).Count >= 5);
+        Assert.True(config.LoadAll<HairColorSO>(config.hairColorsPaths).Count >= 5);
+    }
+
+    [Fact]
     public void Make_ups_and_hair_colours_are_complete_and_every_hair_shape_has_a_free_colour()
     {
         var makeUps = _db.LoadAll<MakeUpSO>("Customizer/MakeUps");
