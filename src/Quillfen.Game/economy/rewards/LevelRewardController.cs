@@ -98,10 +98,26 @@ public sealed class LevelRewardController : Component
 
     protected override void Update()
     {
-        var award = basicReward * wheelFortuneController.GetBonusMultiplier();
+        var m = wheelFortuneController.GetBonusMultiplier();
+        var award = basicReward * m;
         if (award == _shownAward) return;
         _shownAward = award;
-        multiplieadAwardText.Text = award.ToString(CultureInfo.InvariantCulture);
+        multiplieadAwardText.Text = AwardText(m, award);
+    }
+
+    // The few amounts one win can offer are made once each, so the swinging arrow allocates nothing.
+    private readonly string?[] _awardTexts = new string?[11];
+    private int _awardTextsFor = -1;
+
+    private string AwardText(int multiplier, int award)
+    {
+        if ((uint)multiplier >= (uint)_awardTexts.Length) return award.ToString(CultureInfo.InvariantCulture);
+        if (_awardTextsFor != basicReward)
+        {
+            Array.Clear(_awardTexts);
+            _awardTextsFor = basicReward;
+        }
+        return _awardTexts[multiplier] ??= award.ToString(CultureInfo.InvariantCulture);
     }
 
     public void SetDiamonds(int v)
