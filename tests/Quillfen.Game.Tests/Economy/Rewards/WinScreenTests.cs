@@ -165,3 +165,26 @@ public class WinScreenTests
         Assert.Superset(new HashSet<string> { "Get x2", "Get x3", "Get x5" }, seen);
     }
 }
+
+public class WinScreenMultiplierTests
+{
+    [Theory]
+    [InlineData(0)]  // what the view model holds before anything published a multiplier
+    [InlineData(5)]  // a stale value from an earlier swing
+    public void A_watched_video_pays_the_multiplier_under_the_arrow_at_the_tap_whatever_was_published_before(int published)
+    {
+        using var w = new WinRun();
+        var diamonds = w.Storage.Diamonds;
+        var level = w.Storage.LevelIndex;
+        var d = w.WinLevel();
+        w.HoldArrowAt(-60f); // over the right-hand x2
+        w.Run.Context.Assets.RewardedViewModel.SetBonusMultiplier(published);
+
+        Assert.True(w.Buttons.wheelFortuneButtonPremium.Click() || w.Buttons.wheelFortuneButton.Click());
+        w.Run.Until(() => w.Ads.Current is { PaidOut: true }, "the payout");
+        w.Ads.Close();
+        w.UntilNextLevel(level + 1);
+
+        Assert.Equal(diamonds + 2 * d, w.Storage.Diamonds);
+    }
+}
