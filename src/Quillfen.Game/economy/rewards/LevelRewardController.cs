@@ -96,7 +96,10 @@ public sealed class LevelRewardController : Component
 
     protected override void Start() => view.Shown += _onShown ??= _ => OnScreenShowAnimationEnd();
 
-    protected override void Update()
+    protected override void Update() => RefreshOffer();
+
+    // Also run as the arrow moves (after this frame's update), so the offer and the caption never disagree.
+    private void RefreshOffer()
     {
         var m = wheelFortuneController.GetBonusMultiplier();
         var award = basicReward * m;
@@ -160,6 +163,7 @@ public sealed class LevelRewardController : Component
     /// <summary>Shows the arrow's multiplier on the video button and makes it the one a watched video pays.</summary>
     public void SetBonusMultiplierToText()
     {
+        RefreshOffer();
         var m = wheelFortuneController.GetBonusMultiplier();
         if (m == _shownMultiplier) return;
         _shownMultiplier = m;

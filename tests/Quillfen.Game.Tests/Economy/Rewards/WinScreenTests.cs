@@ -188,3 +188,20 @@ public class WinScreenMultiplierTests
         Assert.Equal(diamonds + 2 * d, w.Storage.Diamonds);
     }
 }
+
+public class WinScreenOfferTests
+{
+    [Fact]
+    public void Every_frame_the_offer_and_the_caption_name_the_sector_under_the_arrow()
+    {
+        using var w = new WinRun();
+        var d = w.WinLevel();
+        for (var i = 0; i < 180; i++)
+        {
+            w.Run.Frames(1);
+            var m = w.Wheel.GetBonusMultiplier();
+            Assert.Equal($"Get x{m}", w.Texts.textBonusRewardDiamonds.Text);
+            Assert.Equal((d * m).ToString(System.Globalization.CultureInfo.InvariantCulture), w.Texts.multiplieadAwardText.Text);
+        }
+    }
+}
