@@ -131,6 +131,9 @@ public class WinScreenTests
         using var w = new WinRun();
         var level = w.Storage.LevelIndex;
         w.WinLevel();
+        var progression = w.Run.Host.Scenes.FindObjectOfType<StoryProgressionManager>()!;
+        var firstIcons = progression.levels.Count;
+        var firstPlace = progression.levelProgression!.levelId;
         Assert.True(w.Buttons.nextButton.Click());
         w.UntilNextLevel(level + 1);
         var paid = w.Storage.Diamonds;
@@ -145,6 +148,10 @@ public class WinScreenTests
         Assert.True(w.Buttons.nextButton.IsInteractableInHierarchy);
         Assert.True(w.Buttons.wheelFortuneButtonPremium.IsInteractableInHierarchy || w.Buttons.wheelFortuneButton.IsInteractableInHierarchy);
         Assert.True(w.Wheel.IsSwinging);
+        // The story's bar was built again for this win, one level further on.
+        Assert.Equal(firstPlace + 1, progression.levelProgression!.levelId);
+        Assert.Equal(firstIcons, progression.levels.Count);
+        Assert.Equal(firstIcons, progression.progressionPanel.Children.Count);
     }
 
     [Fact]
