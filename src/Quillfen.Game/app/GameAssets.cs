@@ -44,6 +44,7 @@ public sealed class GameAssets(AssetDatabase assets)
     private Levels.DressingViewModelSO? _dressingViewModel;
     private CharacterCustomizationViewModelSO? _customizationViewModel;
     private NoInternetConfigViewModel? _noInternetConfig;
+    private LevelRewardManager? _levelRewards;
 
     public StorageSO Storage => _storage ??= Database.Load<StorageSO>("App/StorageSO");
     public LevelsFunnelManager LevelsFunnel => _funnel ??= Database.Load<LevelsFunnelManager>("App/LevelsFunnelManager");
@@ -65,6 +66,7 @@ public sealed class GameAssets(AssetDatabase assets)
     public MidLevelInterstitialConfigViewModel MidLevelInterstitialConfig => _midLevelInterstitialConfig ??= Database.Load<MidLevelInterstitialConfigViewModel>("Services/MidLevelInterstitialConfigViewModel");
     public Levels.DressingViewModelSO DressingViewModel => _dressingViewModel ??= Database.Load<Levels.DressingViewModelSO>("Customizer/ViewModels/DressingViewModelSO");
     public CharacterCustomizationViewModelSO CustomizationViewModel => _customizationViewModel ??= Database.Load<CharacterCustomizationViewModelSO>("Customizer/ViewModels/CharacterCustomizationViewModelSO");
+    public LevelRewardManager LevelRewards => _levelRewards ??= Database.Load<LevelRewardManager>("Economy/LevelRewardManager");
     public NoInternetConfigViewModel NoInternetConfig => _noInternetConfig ??= Database.Load<NoInternetConfigViewModel>(LoadingScene.NoInternetConfigViewModelPath);
     public AnalyticsViewModel AnalyticsViewModel => _analyticsViewModel ??= Database.Load<AnalyticsViewModel>("Services/AnalyticsViewModel");
     public RewardedViewModelSO RewardedViewModel => _rewardedViewModel ??= Database.Load<RewardedViewModelSO>("Economy/RewardedViewModelSO");

@@ -109,4 +109,33 @@ public class AdLayerInGameTests
         Assert.NotNull(sdk.Current); // the waiting interstitial, tried once the popup had gone
         Assert.Equal("DIALOG_BUTTON", sdk.Current!.Placement);
     }
+
+    [Fact]
+    public void After_a_restart_with_ad_removal_bought_no_banner_loads_and_no_interstitial_shows()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "storyloom-noads-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new GameRun(folder))
+            {
+                first.UntilLevelReady();
+                first.Storage.RemoveAdsItemBought = true;
+            }
+            using var second = new GameRun(folder);
+            second.UntilLevelReady();
+            var (ads, sdk, overlay) = Parts(second);
+            second.Frames(60);
+            var config = second.Context.Assets.FeatureConfig.CurrentConfigState;
+            config.minLevelForShowInterstitialAd = -1;
+
+            ads.LaunchInterstitialAds(TypeInterstitialAds.AFTER_LEVEL);
+            second.Frames(2);
+
+            Assert.False(sdk.BannerVisible);
+            Assert.False(overlay.BannerVisible);
+            Assert.Null(sdk.Current);
+            Assert.False(sdk.IsInterstitialReady); // nothing was even loaded
+        }
+        finally { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); }
+    }
 }

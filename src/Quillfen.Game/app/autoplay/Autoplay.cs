@@ -31,6 +31,9 @@ public sealed class Autoplay : Component
     /// <summary>Seconds of game time a player would take to look at a screen before acting.</summary>
     public float thinkTime = 0.6f;
 
+    /// <summary>Seconds a player spends on the win screen, watching the arrow swing, before Continue.</summary>
+    public float winThinkTime = 2.5f;
+
     /// <summary>Seconds of real time between two moves inside a level.</summary>
     public float stepTime = 1.2f;
 
@@ -74,7 +77,7 @@ public sealed class Autoplay : Component
         if (_nodeTime < thinkTime) return;
         if (_node == appSettings.winNode)
         {
-            if (screens.Win.IsVisible && !screens.Win.IsAnimating) Press(screens.ContinueButton);
+            if (_nodeTime >= winThinkTime && screens.Win.IsVisible && !screens.Win.IsAnimating) Press(screens.ContinueButton);
             return;
         }
         if (_node == appSettings.changeNameNode)

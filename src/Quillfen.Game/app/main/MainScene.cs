@@ -7,6 +7,7 @@ using Quillfen.Levels;
 using Quillfen.Narrative;
 using Quillfen.Engine.Sdk;
 using Quillfen.Services;
+using Quillfen.Economy;
 
 namespace Quillfen.App;
 
@@ -32,13 +33,14 @@ public static class MainScene
         // Holding the managers here loads them, and runs their enable steps, with the main scene.
         scene.CreateObject("Managers").AddComponent(new SOInitializationManager
         {
-            managers = [a.WhiteLabel, a.Storage, a.LevelsFunnel, a.Analytics, a.Haptics, a.SettingsViewModel, a.AdsManager, a.FeatureConfig],
+            managers = [a.WhiteLabel, a.Storage, a.LevelsFunnel, a.Analytics, a.Haptics, a.SettingsViewModel, a.AdsManager, a.FeatureConfig, a.LevelRewards],
         });
         var settings = a.AppSettings;
-        var screens = MainScreens.Build(flow, a.MainViewModel);
+        var win = WinScreen.Build(scene, flow, a);
+        var screens = MainScreens.Build(flow, a.MainViewModel, win.View, win.ContinueButton);
         AddNodes(flow, settings);
-        flow.AddNode(settings.winNode).OnEnter(() =>
-            screens.WinDetail.Text = $"“{a.LevelsFunnel.GetCurrentLevel().levelName}” is done. On to the next part of the case!");
+        // The bar is rebuilt for every win: the screen stays in the main scene from level to level.
+        flow.AddNode(settings.winNode).OnEnter(win.Progression.LevelWon);
         screens.SetStories(StoryNames(a), a.MainViewModel);
 
         var dialogue = host.Services.Get<DialogueSystem>();
@@ -49,8 +51,8 @@ public static class MainScene
         {
             dialogueSystemController = dialogue, storage = a.Storage, dialogueIntegrationManager = a.DialogueIntegration, mainViewModel = a.MainViewModel,
         });
-        // Continuing from the win screen keeps what the story learnt in that level, as the rewarded win screen will.
-        screens.ContinueButton.Clicked += persistence.SaveDialogueVariables;
+        // Leaving the win screen (by Continue or through the video) keeps what the story learnt in that level.
+        a.RewardedViewModel.OnContinueButtonClick += persistence.SaveDialogueVariables;
         var nameEntry = NameEntryScreen.Build(scene, flow, a.MainViewModel, a.Storage);
         NarrativeRewindButton.Build(screens.Lose, screens.LoseCard, a.NarrativeViewModel, () => NarrativeRewindButton.NarrativeLevelActive(host));
         flow.AddNode(NarrativeLevelManager.SecondPasswordNode, MainScreens.GameHudView);

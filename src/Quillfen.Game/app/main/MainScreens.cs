@@ -4,8 +4,9 @@ using Quillfen.Engine.UI;
 namespace Quillfen.App;
 
 /// <summary>
-/// The main scene's screens: the in-game layer (it carries the settings button), the simple win and lose screens, the story end and the name-entry
-/// node. Each is a view of the main UI flow; buttons call the main view model, as the screens' controls would.
+/// The main scene's screens: the in-game layer (it carries the settings button), the lose screen, the story end
+/// and the name-entry node, with the rewarded win screen built beside them. Each is a view of the main UI flow;
+/// buttons call the main view model, as the screens' controls would.
 /// </summary>
 public sealed class MainScreens
 {
@@ -21,24 +22,13 @@ public sealed class MainScreens
     public required UiView StoryEnd { get; init; }
     public required Button ContinueButton { get; init; }
     public required Button RestartButton { get; init; }
-    public required Label WinTitle { get; init; }
-    public required Label WinDetail { get; init; }
     public required Widget StoryButtons { get; init; }
 
-    public static MainScreens Build(UiFlow flow, MainViewModelSO mainViewModel)
+    /// <param name="win">The win screen, registered as <see cref="WinView"/>, and its Continue button.</param>
+    public static MainScreens Build(UiFlow flow, MainViewModelSO mainViewModel, UiView win, Button next)
     {
         var hud = flow.RegisterView(new UiView(GameHudView));
         hud.Stretch();
-
-        var (win, winCard) = Screen(flow, WinView);
-        var winTitle = winCard.Add(UiTheme.Title("Title", "Level complete!"));
-        winTitle.Place(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(780f, 110f), new Vector2(0.5f, 0f));
-        var winDetail = winCard.Add(new Label("Detail", "") { FontSize = UiTheme.FontBody, Color = UiTheme.TextMuted, WordWrap = true });
-        winDetail.Place(new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(760f, 140f), new Vector2(0.5f, 0f));
-        var next = winCard.Add(UiTheme.PrimaryButton("Continue", "Continue"));
-        next.KeyRole = ButtonKeyRole.Continue;
-        next.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(600f, UiTheme.ButtonHeight), new Vector2(0.5f, 1f));
-        next.Clicked += mainViewModel.OnNextLevelTrigger;
 
         var (lose, loseCard) = Screen(flow, LoseView);
         loseCard.Add(UiTheme.Title("Title", "Not this time")).Place(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(780f, 110f), new Vector2(0.5f, 0f));
@@ -59,7 +49,7 @@ public sealed class MainScreens
         return new MainScreens
         {
             GameHud = hud, Win = win, Lose = lose, LoseCard = loseCard, StoryEnd = end,
-            ContinueButton = next, RestartButton = restart, WinTitle = winTitle, WinDetail = winDetail,
+            ContinueButton = next, RestartButton = restart,
             StoryButtons = storyButtons,
         };
     }

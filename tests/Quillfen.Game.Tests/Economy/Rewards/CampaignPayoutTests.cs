@@ -1,0 +1,26 @@
+using Quillfen.App;
+using Quillfen.Game.Tests.App;
+
+namespace Quillfen.Game.Tests.Economy.Rewards;
+
+public class CampaignPayoutTests
+{
+    [Fact]
+    public void Autoplay_through_every_win_screen_ends_with_the_sum_of_the_level_rewards()
+    {
+        using var run = new GameRun(autoplay: true);
+        run.Until(() => run.Host.Services.TryGet<Engine.UI.UiFlow>() != null, "the main scene");
+        var start = run.Storage.Diamonds;
+        var expected = start;
+        var db = run.Context.Assets.Database;
+        foreach (var path in run.Context.Assets.LevelsFunnel.GetStoryPaths)
+            foreach (var level in db.Load<StorySO>(path).levelsOrdered) expected += level.Value.diamondsCompletingLevel;
+
+        run.Until(() => run.Context.AutoplayFinished, "autoplay to reach the story end", 60 * 60 * 20);
+
+        Assert.True(expected > start);
+        Assert.Equal(expected, run.Storage.Diamonds);
+        Assert.Contains(run.LogLines.Lines, l => l.Message.StartsWith($"Autoplay: diamonds {expected},", StringComparison.Ordinal));
+        Assert.Equal(1f, run.Host.Time.TimeScale);
+    }
+}
