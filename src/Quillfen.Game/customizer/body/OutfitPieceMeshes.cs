@@ -62,7 +62,8 @@ public static class OutfitPieceMeshes
         if (Has("shoe") || Has("sandal")) return GarmentCut.Sneakers;
         if (Has("dress") || Has("gown")) return GarmentCut.Dress;
         if (Has("skirt")) return GarmentCut.Skirt;
-        if (Has("jean") || Has("denim")) return GarmentCut.Jeans;
+        // "denim" names a cloth, so a denim jacket is still a jacket.
+        if (Has("jean") || Has("denim") && !Has("jacket")) return GarmentCut.Jeans;
         if (Has("pants") || Has("trouser"))
             return Has("slim") || Has("skinny") || Has("cigarette") ? GarmentCut.SlimTrousers : GarmentCut.Trousers;
         if (Has("blazer") || Has("jacket") || Has("waistcoat")) return GarmentCut.Blazer;

@@ -88,6 +88,8 @@ public sealed class OutfitPieceMeshesTests
     [InlineData("fullbody_tracksuit", null, GarmentCut.Jumpsuit)]
     [InlineData("fullbody_suit", null, GarmentCut.Suit)]
     [InlineData("top_waistcoat", null, GarmentCut.Blazer)]
+    [InlineData("top_jacket_denim", null, GarmentCut.Blazer)]
+    [InlineData("pants_denim", null, GarmentCut.Jeans)]
     [InlineData("fullbody_trench", null, GarmentCut.Coat)]
     [InlineData(null, null, GarmentCut.Top)]
     public void Names_PickByWord_AndUnknownOnesFallBackOnTheirCategory(string? shape, ClothesCategory? category, GarmentCut cut) =>
