@@ -78,7 +78,7 @@ public sealed class BannerInsetTests : IDisposable
     [Theory]
     [InlineData(true)]  // ad removal bought
     [InlineData(false)] // the feature switch turned off
-    public void The_strip_is_kept_clear_while_the_banner_shows_and_given_back_on_the_next_frame_when_it_goes(bool removeAds)
+    public void The_strip_is_kept_clear_while_the_banner_shows_and_given_back_in_the_frame_it_goes(bool removeAds)
     {
         using var run = StartAt(0);
         var ui = Ui(run);
@@ -99,9 +99,17 @@ public sealed class BannerInsetTests : IDisposable
         Assert.All(mustCover, c => Assert.True(c.IgnoresInsets, c.Root.Name));
         Assert.False(run.Flow.ViewLayer.Canvas!.IgnoresInsets);
 
-        if (removeAds) run.Storage.RemoveAdsItemBought = true;
-        else run.Context.Assets.AdsManager.ToggleBanner(false);
-        run.Frames(1);
+        // From a scheduled callback, where the store answers a purchase: after this frame's updates.
+        var gone = false;
+        run.Host.Scheduler.NextFrame(() =>
+        {
+            if (removeAds) run.Storage.RemoveAdsItemBought = true;
+            else run.Context.Assets.AdsManager.ToggleBanner(false);
+            gone = true;
+        });
+        for (var i = 0; i < 5 && !gone; i++) run.Frames(1);
+        Assert.True(gone);
+        // By the end of that frame, before it is drawn, the banner and its strip are gone.
         Assert.False(overlay.BannerVisible);
         Assert.Equal(0f, ui.BottomInset);
         AssertRootsEndAt(run, CanvasScaler.ReferenceHeight);

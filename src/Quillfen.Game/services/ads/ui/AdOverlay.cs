@@ -72,7 +72,7 @@ public sealed class AdOverlayController : Component
     protected override void OnDisable()
     {
         // Nothing keeps the banner in step while this is off: take it down with its strip, and sync again on enabling.
-        _banner.Visible = false;
+        if (_banner != null) _banner.Visible = false;
         if (_ui != null) _ui.BottomInset = 0f;
     }
 
