@@ -99,6 +99,27 @@ public class InsetTests
     }
 
     [Fact]
+    public void A_list_scrolled_to_its_end_is_still_filled_when_the_strip_goes()
+    {
+        var ui = new UiHarness();
+        ui.Ui.BottomInset = 128f;
+        var canvas = ui.AddCanvas();
+        var list = canvas.Add(new ScrollView("List"));
+        list.Stretch(0f, 1000f, 0f, 0f);
+        for (var i = 0; i < 12; i++) list.Content.Add(new Widget("Row" + i) { SizeDelta = new Vector2(0f, 100f) });
+        ui.Frame();
+        list.NormalizedPosition = 1f;
+        var last = list.Content.Children[^1];
+        Assert.Equal(1792f, last.Rect.Bottom, 0.01f);
+
+        ui.Ui.BottomInset = 0f;
+        ui.Frame();
+        // The longer view takes the offset back instead of leaving a gap under the last row.
+        Assert.Equal(1f, list.NormalizedPosition, 0.001f);
+        Assert.Equal(1920f, last.Rect.Bottom, 0.01f);
+    }
+
+    [Fact]
     public void Taps_follow_a_bottom_button_up_and_the_strip_goes_to_what_is_under_it()
     {
         var ui = new UiHarness(new Vector2(540f, 960f));
