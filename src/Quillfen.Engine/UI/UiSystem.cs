@@ -30,6 +30,7 @@ public sealed class UiSystem : IFrameSystem, IScreenDrawable
     private bool _dragging;
     private Vector2 _pressPosition;
     private Vector2 _lastPointer;
+    private float _bottomInset;
 
     public UiSystem(GameHost host)
     {
@@ -65,6 +66,23 @@ public sealed class UiSystem : IFrameSystem, IScreenDrawable
     /// <summary>The topmost visible modal widget, if any.</summary>
     public Widget? TopModal { get; private set; }
 
+    /// <summary>
+    /// A strip along the bottom of the canvas, in canvas units, that other UI keeps clear (a banner sits there):
+    /// every canvas root ends above it unless the canvas <see cref="Canvas.IgnoresInsets"/>. Changing it lays
+    /// out the canvases that honour it once; setting the same value again does nothing.
+    /// </summary>
+    public float BottomInset
+    {
+        get => _bottomInset;
+        set
+        {
+            var v = float.IsFinite(value) ? Math.Clamp(value, 0f, CanvasScaler.ReferenceHeight) : 0f;
+            if (v == _bottomInset) return;
+            _bottomInset = v;
+            for (var i = 0; i < _canvases.Count; i++) _canvases[i].OfferInset(v);
+        }
+    }
+
     /// <summary>How far (canvas units) a press moves before it becomes a drag and stops being a tap.</summary>
     public float DragThreshold { get; set; } = 14f;
 
@@ -75,6 +93,8 @@ public sealed class UiSystem : IFrameSystem, IScreenDrawable
         if (_canvases.Contains(c)) return;
         c.RegistrationOrder = _registrations++;
         _canvases.Add(c);
+        // A canvas enabled while the inset was different catches up now, before it is first drawn or hit.
+        c.OfferInset(_bottomInset);
         SortCanvases();
     }
 

@@ -256,7 +256,7 @@ public class Widget
 
     private void LayoutAsRoot()
     {
-        LayoutIn(CanvasScaler.ReferenceRect, Vector2.One, Vector2.Zero);
+        LayoutIn(OwnerCanvas?.RootArea ?? CanvasScaler.ReferenceRect, Vector2.One, Vector2.Zero);
         _layoutDirty = false;
     }
 

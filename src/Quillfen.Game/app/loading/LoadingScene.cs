@@ -35,6 +35,9 @@ public static class LoadingScene
         var host = scene.Host;
         var flow = UiFlow.Create(host, "LoadingFlow", SortOrder);
         flow.ViewLayer.Modal = true; // nothing under the loading screen takes input
+        // It covers the whole screen, the banner's strip included.
+        flow.ViewLayer.Canvas!.IgnoresInsets = true;
+        flow.PopupLayer.Canvas!.IgnoresInsets = true;
 
         var view = flow.RegisterView(new UiView(LoadingView) { ShowDuration = 0f, HideDuration = EndFadeSeconds, PopFrom = 1f });
         LoadingBackdrop.Build(view);

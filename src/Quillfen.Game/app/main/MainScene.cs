@@ -157,6 +157,7 @@ public static class MainScene
     {
         var canvas = scene.CreateObject("Cover").AddComponent<Canvas>();
         canvas.SortOrder = CoverSortOrder;
+        canvas.IgnoresInsets = true;
         var cover = canvas.Add(new Panel("Cover") { Color = UiTheme.Background, GradientBottom = UiTheme.SurfaceTint, CornerRadius = 0f, Modal = true });
         cover.Stretch();
         var dots = cover.Add(new Label("Dots", "• • •") { FontSize = UiTheme.FontTitle, Color = UiTheme.Primary });

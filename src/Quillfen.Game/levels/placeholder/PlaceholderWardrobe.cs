@@ -48,8 +48,10 @@ public static class PlaceholderWardrobe
             Color = Color.FromHex("#FFF8FB"), GradientBottom = Color.FromHex("#F7EAF6"), CornerRadius = 56f,
             ShadowColor = UiTheme.Shadow, ShadowOffset = new Vector2(0f, -8f), ShadowSoftness = 26f,
         });
-        // Taller than the room left, so its lower corners sit off the canvas.
-        sheet.Place(new Vector2(0.5f, 1f), new Vector2(0f, 60f), new Vector2(1080f, SheetHeight + 60f), new Vector2(0.5f, 1f));
+        // Its top stays under her podium; the bottom runs past the room left, so its lower corners sit off the
+        // canvas (or under the banner, whose strip only shortens the card list, which scrolls).
+        var sheetTop = CanvasScaler.ReferenceHeight - SheetHeight;
+        sheet.Stretch(0f, sheetTop, 0f, -60f);
 
         var bar = sheet.Add(new TabBar("WardrobeTabs") { Spacing = 12f, ControlChildWidth = true, ChildAlignV = TextAlignV.Middle });
         bar.Place(new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(1080f - 48f, TabBarHeight), new Vector2(0.5f, 0f));
@@ -59,11 +61,11 @@ public static class PlaceholderWardrobe
         if (filter.Length == 1) cards.Stretch(0f, 26f, 0f, 60f);
 
         var balance = canvas.Add(BalanceChip(out var balanceText));
-        balance.Place(new Vector2(1f, 1f), new Vector2(-30f, -(SheetHeight + 24f)), new Vector2(230f, 84f), new Vector2(1f, 1f));
+        balance.Place(new Vector2(1f, 0f), new Vector2(-30f, sheetTop - 24f), new Vector2(230f, 84f), new Vector2(1f, 1f));
 
         // The sheet covers the stand-in's own buttons, so Done wins the level from here.
         var done = canvas.Add(UiTheme.PrimaryButton(DoneButtonName, "Done"));
-        done.Place(new Vector2(0f, 1f), new Vector2(30f, -(SheetHeight + 22f)), new Vector2(260f, 88f), new Vector2(0f, 1f));
+        done.Place(new Vector2(0f, 0f), new Vector2(30f, sheetTop - 22f), new Vector2(260f, 88f), new Vector2(0f, 1f));
         done.CornerRadius = 44f;
         done.Label.FontSize = 40f;
         done.KeyRole = ButtonKeyRole.Continue;

@@ -83,6 +83,7 @@ public sealed class StorePurchaseDialog : Component
         var go = scene.CreateObject("StorePurchaseDialog");
         var canvas = go.AddComponent<Canvas>();
         canvas.SortOrder = SortOrder;
+        canvas.IgnoresInsets = true;
 
         var view = canvas.Add(new UiView("StorePurchaseDialog") { ShowDuration = 0.16f });
         view.Add(UiTheme.ScrimPanel("Scrim"));

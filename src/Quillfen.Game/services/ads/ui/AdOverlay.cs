@@ -10,7 +10,8 @@ namespace Quillfen.Services;
 /// <summary>
 /// Draws the local ad stand-in: the full-screen ad as a modal overlay over everything (its kind, its placement,
 /// a real-time countdown ring and the close button), and the banner as a strip along the bottom. It only reads
-/// the stand-in's state each frame; texts change only when the ad or its whole second changes.
+/// the stand-in's state each frame; texts change only when the ad or its whole second changes. While the banner
+/// shows, the UI keeps its strip clear (<see cref="UiSystem.BottomInset"/>), as a phone's layout sits above it.
 /// </summary>
 public sealed class AdOverlayController : Component
 {
@@ -37,6 +38,7 @@ public sealed class AdOverlayController : Component
     private Button _close = null!;
     private Button _closeEarly = null!;
     private Widget _banner = null!;
+    private UiSystem? _ui;
     private ShownAd? _shown;
     private int _shownSecond = -1;
     private bool _shownPaid;
@@ -61,8 +63,26 @@ public sealed class AdOverlayController : Component
         var ad = ads.Current;
         if (!ReferenceEquals(ad, _shown)) Show(ad);
         if (ad != null) Refresh(ad);
+        SyncBanner();
+    }
+
+    // Again after the updates and the SDKs' callbacks, so a banner hidden by a purchase this frame is not drawn.
+    protected override void LateUpdate() => SyncBanner();
+
+    protected override void OnDisable()
+    {
+        // Nothing keeps the banner in step while this is off: take it down with its strip, and sync again on enabling.
+        if (_banner != null) _banner.Visible = false;
+        if (_ui != null) _ui.BottomInset = 0f;
+    }
+
+    private void SyncBanner()
+    {
         var banner = ads.BannerVisible;
-        if (_banner.Visible != banner) _banner.Visible = banner;
+        if (_banner.Visible == banner) return;
+        _banner.Visible = banner;
+        _ui ??= UiSystem.Of(Host);
+        _ui.BottomInset = banner ? BannerHeight : 0f;
     }
 
     private void Show(ShownAd? ad)
@@ -110,6 +130,7 @@ public sealed class AdOverlayController : Component
     {
         _overlay = parent.AddComponent<Canvas>();
         _overlay.SortOrder = OverlaySortOrder;
+        _overlay.IgnoresInsets = true;
         _root = _overlay.Add(new Panel("AdOverlay")
         {
             Color = Color.FromHex("#2E1A4F"), GradientBottom = Color.FromHex("#7A3E9D"), CornerRadius = 0f, RaycastTarget = true, Modal = true,
@@ -169,6 +190,7 @@ public sealed class AdOverlayController : Component
     {
         _bannerCanvas = parent.AddComponent<Canvas>();
         _bannerCanvas.SortOrder = BannerSortOrder;
+        _bannerCanvas.IgnoresInsets = true;
         _banner = _bannerCanvas.Add(new Panel("Banner")
         {
             Color = Color.FromHex("#3A2260"), GradientBottom = Color.FromHex("#5B3485"), CornerRadius = 0f, RaycastTarget = true,

@@ -104,7 +104,8 @@ public sealed class AdsRemovalWatcher : Component
 
     protected override void Start() => _removed = adsManager.AdsRemoved;
 
-    protected override void Update()
+    // Late, after the scheduled callbacks where the store answers a purchase, so the banner goes in that frame.
+    protected override void LateUpdate()
     {
         var removed = adsManager.AdsRemoved;
         if (removed == _removed) return;
