@@ -13,12 +13,23 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
     /// <summary>From a hex text such as "#FF8800" or "FF8800CC".</summary>
-    public static Color FromHex(string hex)
+    public static Color FromHex(string hex) =>
+        TryFromHex(hex, out var c) ? c : throw new FormatException($"'{hex}' is not a colour (expected #RRGGBB or #RRGGBBAA)");
+
+    public static bool TryFromHex(string? hex, out Color color)
     {
+        color = default;
         var s = hex.AsSpan().TrimStart('#');
-        if (s.Length is not (6 or 8)) throw new FormatException($"'{hex}' is not a colour (expected #RRGGBB or #RRGGBBAA)");
-        static float Byte(ReadOnlySpan<char> t) => int.Parse(t, System.Globalization.NumberStyles.HexNumber) / 255f;
-        return new Color(Byte(s[..2]), Byte(s[2..4]), Byte(s[4..6]), s.Length == 8 ? Byte(s[6..8]) : 1f);
+        if (s.Length is not (6 or 8)) return false;
+        Span<float> c = stackalloc float[4];
+        c[3] = 1f;
+        for (var i = 0; i < s.Length / 2; i++)
+        {
+            if (!byte.TryParse(s.Slice(i * 2, 2), System.Globalization.NumberStyles.AllowHexSpecifier, null, out var b)) return false;
+            c[i] = b / 255f;
+        }
+        color = new Color(c[0], c[1], c[2], c[3]);
+        return true;
     }
 
     public Color WithAlpha(float a) => this with { A = a };

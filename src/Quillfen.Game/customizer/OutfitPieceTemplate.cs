@@ -1,3 +1,5 @@
+using Quillfen.Engine.Assets;
+
 namespace Quillfen.CharacterCustomization;
 
 /// <summary>
@@ -9,8 +11,8 @@ public sealed class OutfitPieceTemplate
     /// <summary>Name of the scene object made for the piece.</summary>
     public string pieceName = "";
     public string shape = "";
-    public string primaryColor = "";
-    public string secondaryColor = "";
+    [HexColor(AllowEmpty = true)] public string primaryColor = "";
+    [HexColor(AllowEmpty = true)] public string secondaryColor = "";
     /// <summary>Bone names the piece is skinned to, matched by name against the character's skeleton.</summary>
     public List<string> boneNames = [];
 }

@@ -26,8 +26,8 @@ public sealed class OutfitScriptableObject : ScriptableAsset, IGuidAsset
 
     // How the piece is drawn: a generated shape name and its colours ("#RRGGBB").
     public string shape = "";
-    public string primaryColor = "#FFFFFF";
-    public string secondaryColor = "#FFFFFF";
+    [HexColor] public string primaryColor = "#FFFFFF";
+    [HexColor] public string secondaryColor = "#FFFFFF";
 
     private List<OutfitPieceTemplate>? _shapePiece;
 

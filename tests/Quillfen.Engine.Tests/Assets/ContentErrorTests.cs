@@ -33,6 +33,13 @@ public class ContentErrorTests
         { """{ "$type": "StorySO", "title": "x", "outfits": ["Outfits/Red", "Hair/Blonde"] }""", "outfits[1]", "\"Hair/Blonde\"", "is a HairSO, expected a OutfitSO" },
         { """{ "$type": "StorySO", "title": "x", "startOutfit": "../Outside" }""", "startOutfit", "\"../Outside\"", "not a valid content path" },
         { """{ "$type": "StorySO", "title": "x", "startOutfit": 12 }""", "startOutfit", "12", "content path of a OutfitSO" },
+        { """{ "$type": "StorySO", "title": "x", "tint": "blue-ish" }""", "tint", "\"blue-ish\"", "expected a colour" },
+        { """{ "$type": "StorySO", "title": "x", "tint": "#12345" }""", "tint", "\"#12345\"", "expected a colour" },
+        { """{ "$type": "StorySO", "title": "x", "tint": "#GG0000" }""", "tint", "\"#GG0000\"", "expected a colour" },
+        { """{ "$type": "StorySO", "title": "x", "tint": "" }""", "tint", "\"\"", "expected a colour" },
+        { """{ "$type": "StorySO", "title": "x", "tint": 255 }""", "tint", "255", "expected a colour" },
+        { """{ "$type": "StorySO", "title": "x", "levels": [ { "sceneName": "a", "tint": "" }, { "sceneName": "b", "tint": "pink" } ] }""",
+            "levels[1].tint", "\"pink\"", "or \"\"" },
     };
 
     [Theory]

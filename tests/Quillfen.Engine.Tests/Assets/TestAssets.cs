@@ -32,11 +32,13 @@ public sealed class LevelEntry
 {
     public required string sceneName;
     public int stars;
+    [HexColor(AllowEmpty = true)] public string tint = "";
 }
 
 public sealed class StorySO : CountingAsset
 {
     public required string title;
+    [HexColor] public string tint = "#FFFFFF";
     public List<LevelEntry> levels = [];
     public AssetRef<OutfitSO>? startOutfit;
     public List<AssetRef<OutfitSO>> outfits = [];

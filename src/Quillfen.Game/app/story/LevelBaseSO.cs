@@ -7,8 +7,8 @@ namespace Quillfen.App;
 public sealed class LevelProgressionIconTemplate
 {
     public string shape = "circle";
-    public string color = "#FFFFFF";
-    public string levelCompletionColor = "#F2B84B";
+    [HexColor] public string color = "#FFFFFF";
+    [HexColor] public string levelCompletionColor = "#F2B84B";
     public float size = 72f;
 }
 

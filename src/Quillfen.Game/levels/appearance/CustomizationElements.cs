@@ -43,10 +43,10 @@ public sealed class MakeUpSO : CustomizationElementSO
     public float lashesBlendValue;
 
     // Colours the generated picture uses ("#RRGGBB" or "#RRGGBBAA"); alpha sets the strength, 0 leaves the part out.
-    public string lipColor = "#C8646E";
-    public string eyeShadowColor = "#00000000";
-    public string blushColor = "#00000000";
-    public string eyelinerColor = "#00000000";
+    [HexColor] public string lipColor = "#C8646E";
+    [HexColor] public string eyeShadowColor = "#00000000";
+    [HexColor] public string blushColor = "#00000000";
+    [HexColor] public string eyelinerColor = "#00000000";
 
     private Texture2D? _makeUpTexture;
 
@@ -83,7 +83,7 @@ public sealed class HairColorSO : CustomizationElementSO
 
     public AssetRef<OutfitScriptableObject>? hairSO;
     /// <summary>"#RRGGBB": the tint of the hair and of its selection card.</summary>
-    public string hairColor = "#3B2A20";
+    [HexColor] public string hairColor = "#3B2A20";
 
     private Texture2D? _hairColorTexture;
 
