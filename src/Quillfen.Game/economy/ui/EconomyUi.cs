@@ -246,7 +246,8 @@ public static class EconomyUi
     {
         view.Add(UiTheme.ScrimPanel("Scrim"));
         var card = view.Add(UiTheme.Card("Card"));
-        card.Place(new Vector2(0.5f), Vector2.Zero, size);
+        // Centred below the top bar, so the balances it covers stay in sight.
+        card.Place(new Vector2(0.5f), new Vector2(0f, 56f), size);
         card.Add(UiTheme.Title("Title", title)).Place(new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(760f, 100f), new Vector2(0.5f, 0f));
         return card;
     }
