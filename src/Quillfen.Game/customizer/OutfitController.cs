@@ -28,6 +28,12 @@ public sealed class OutfitController : Component, IOutfitSaveTarget
     /// <summary>Where bought and shown elements are kept across runs; none keeps them for this run only.</summary>
     public CharacterCustomizerSaveManager? saveManager;
 
+    /// <summary>
+    /// Whether the saved worn list dresses her on start. Levels dress her from player storage instead and take
+    /// only what was bought and seen from the save; the customizer's own screens wear what they saved.
+    /// </summary>
+    public bool wearSavedOutfit = true;
+
     Gender IOutfitSaveTarget.CharacterGender => characterBuilder?.characterType switch
     {
         CharacterType.MALE => Gender.MALE,
@@ -62,7 +68,7 @@ public sealed class OutfitController : Component, IOutfitSaveTarget
             ? [.. CharacterCustomizationAssetManager.GetOutfitCategoryScriptableObject(assets, type)]
             : [.. CharacterCustomizationAssetManager.GetOutfitCategoryScriptableObject(assets, categorySOsPath)];
 
-        if (saveManager?.LoadFile() is { } saved) saveManager.ApplyLoadedData(saved, this);
+        if (saveManager?.LoadFile() is { } saved) saveManager.ApplyLoadedData(saved, this, wearSavedOutfit);
         foreach (var category in outfitCategoryScriptableObjects) TryApplyDefaultOutfitForCategory(category);
     }
 

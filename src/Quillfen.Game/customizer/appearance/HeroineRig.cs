@@ -2,6 +2,7 @@ using System.Globalization;
 using Quillfen.App;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Rendering;
+using Quillfen.Engine.Storage;
 
 namespace Quillfen.CharacterCustomization;
 
@@ -48,6 +49,13 @@ public sealed class HeroineRig
 
         rig.Builder = go.AddComponent(new CharacterBuilder { characterType = CharacterType.FEMALE });
         var outfits = rig.Builder.outfitController!;
+        // What she has bought is kept in the customizer save beside the game's other saves; what she wears is
+        // player storage's, so the save's worn list does not dress her here.
+        if (scene.Host.Services.TryGet<SaveSerializer>() is { } saves)
+        {
+            outfits.saveManager = go.AddComponent(new CharacterCustomizerSaveManager(Path.GetDirectoryName(saves.FilePath)!));
+            outfits.wearSavedOutfit = false;
+        }
         outfits.OnPieceCreated = piece =>
         {
             var view = OutfitPieceMeshes.Attach(piece, body);

@@ -110,7 +110,8 @@ public sealed class CharacterCustomizerSaveManager : Component
     /// Applies the progress stored for the controller's own gender; data of the other gender is never used,
     /// whatever gender the file has chosen.
     /// </summary>
-    public void ApplyLoadedData(CharacterCustomizerSaveData data, IOutfitSaveTarget? outfitController)
+    /// <param name="wear">False applies only what was bought and seen, leaving what she wears to the caller.</param>
+    public void ApplyLoadedData(CharacterCustomizerSaveData data, IOutfitSaveTarget? outfitController, bool wear = true)
     {
         Log.Log("ApplyLoadedData gender = " + data.gender);
         if (outfitController == null)
@@ -133,6 +134,7 @@ public sealed class CharacterCustomizerSaveManager : Component
         var known = outfitController.KnownOutfits;
         AppendFromGuids(outfitController.BecameVisibleOutfits, genderSaveData.becameVisibleOutfits, known);
         AppendFromGuids(outfitController.BecameUnlockedOutfits, genderSaveData.becameUnlockedOutfits, known);
+        if (!wear) return;
         outfitController.RemoveAllOutfits();
         foreach (var guid in genderSaveData.equippedOutfits)
         {
