@@ -56,13 +56,15 @@ public sealed class OutfitController : Component, IOutfitSaveTarget
         collisionList.Clear();
         collision?.GetCollisionPairs(collisionList);
 
-        foreach (var element in equippedOutfitsList) element.hideInSelectionView = true;
-
         var assets = Host.Services.Get<AssetDatabase>();
         var type = targetCharacterBuilder.characterType;
         outfitScriptableObjects = string.IsNullOrEmpty(customizationLevelOutfitsPath)
             ? [.. CharacterCustomizationAssetManager.GetOutfitScriptableObjects(assets, type)]
             : [.. CharacterCustomizationAssetManager.GetOutfitScriptableObjects(assets, customizationLevelOutfitsPath)];
+        // What she wears as the level begins has no card here. The mark lives on the shared element, so what an
+        // earlier level began in is unmarked first; otherwise it would stay out of every wardrobe for the run.
+        foreach (var element in outfitScriptableObjects) element.hideInSelectionView = false;
+        foreach (var element in equippedOutfitsList) element.hideInSelectionView = true;
         outfitScriptableObjects.AddRange(equippedOutfitsList);
         outfitCategoryScriptableObjects = string.IsNullOrEmpty(categorySOsPath)
             ? [.. CharacterCustomizationAssetManager.GetOutfitCategoryScriptableObject(assets, type)]

@@ -132,6 +132,20 @@ public sealed class OutfitControllerTests : IDisposable
     }
 
     [Fact]
+    public void WhatALevelBeganIn_IsListedAgainInALaterLevelThatBeginsInSomethingElse()
+    {
+        _rig.Start(OutfitRig.Outfits, _rig.Outfit("Top"), _rig.Outfit("Jeans"));
+        Assert.True(_rig.Outfit("Top").hideInSelectionView);
+
+        // The next level: she changed into other clothes meanwhile, and the same shared elements are set up again.
+        _rig.Start(OutfitRig.Outfits, _rig.Outfit("Cargo"));
+
+        Assert.False(_rig.Outfit("Top").hideInSelectionView);
+        Assert.False(_rig.Outfit("Jeans").hideInSelectionView);
+        Assert.True(_rig.Outfit("Cargo").hideInSelectionView);
+    }
+
+    [Fact]
     public void AnElementNamingOnlyAShape_WearsOnePieceDrawnFromIt()
     {
         _rig.Start();
