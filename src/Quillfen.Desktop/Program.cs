@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Quillfen.App;
 using Quillfen.Engine.Core;
+using Quillfen.Engine.Diagnostics;
 using Quillfen.Engine.Input;
 using Quillfen.Engine.Raylib;
 using Quillfen.Engine.Storage;
@@ -118,6 +119,7 @@ public static class Program
         host.Window = window;
         host.Renderer = renderer;
         host.Input.Source = new RaylibInput();
+        FrameTimeOverlay.Install(host);
 
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;

@@ -15,7 +15,7 @@ namespace Quillfen.Engine.Raylib;
 /// Meshes and textures go to the GPU on first use and again when their Version moves; uploads whose owner was
 /// collected are freed every few seconds. Nothing here allocates per draw call.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IFrameStatsSource, IDisposable
 {
     private const int SweepEveryFrames = 300;
 
@@ -23,10 +23,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IDispos
     private readonly Shader _shader;
     private RlMaterial _material;
     private readonly RlTexture _white;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locGloss, _locEmission, _locUnlit;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locGloss, _locShininess, _locEmission, _locEmissionLinear, _locUnlit, _locTextured;
     private float _lastGloss = float.NaN;
     private Vector3 _lastEmission = new(float.NaN);
-    private int _lastUnlit = -1;
+    private int _lastUnlit = -1, _lastTextured = -1;
     private readonly List<GpuMesh> _meshes = [];
     private readonly List<GpuTexture> _textures = [];
     private RectF[] _clips = new RectF[16];
@@ -36,6 +36,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IDispos
     private int _frame;
     private bool _disposed;
     private readonly Dictionary<(int, int), RenderTexture2D> _targets = [];
+    // Our own 2D batch, so the draw calls it sends can be counted before each flush.
+    private readonly RenderBatch* _batch;
+    private int _drawCalls, _meshesDrawn;
+    private long _frameStart;
+    private double _offscreenMs;
 
     /// <param name="fontFiles">Font files found beforehand (finding them starts a process); found here when null.</param>
     public RaylibRenderer(RaylibWindow window, Logger? log = null, (string? Regular, string? Bold)? fontFiles = null)
@@ -45,12 +50,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IDispos
         if (!RL.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the lit mesh shader did not compile (OpenGL 3.3 is required)");
         _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = RL.GetShaderLocation(_shader, "ambientColor");
+        _locLightColor = RL.GetShaderLocation(_shader, "lightLinear");
+        _locAmbient = RL.GetShaderLocation(_shader, "ambientLinear");
         _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
         _locGloss = RL.GetShaderLocation(_shader, "gloss");
+        _locShininess = RL.GetShaderLocation(_shader, "shininess");
         _locEmission = RL.GetShaderLocation(_shader, "emission");
+        _locEmissionLinear = RL.GetShaderLocation(_shader, "emissionLinear");
         _locUnlit = RL.GetShaderLocation(_shader, "unlit");
+        _locTextured = RL.GetShaderLocation(_shader, "textured");
         _material = RL.LoadMaterialDefault();
         _material.Shader = _shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
@@ -66,6 +74,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IDispos
         Font = font;
         BoldFont = (bold != null ? RaylibFont.Load(bold) : null) ?? font;
         window.Renderer = this;
+        _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(1, BatchQuads);
+        Rlgl.SetRenderBatchActive(_batch);
+    }
+
+    /// <summary>Quads one 2D batch holds before it must flush mid-frame.</summary>
+    private const int BatchQuads = 16384;
+
+    public FrameStats LastFrame { get; private set; }
+
+    /// <summary>Counts the draw calls the batch holds; call just before anything that flushes it.</summary>
+    private void CountBatch()
+    {
+        var draws = _batch->Draws;
+        for (var i = 0; i < _batch->DrawCounter; i++)
+            if (draws[i].VertexCount > 0) _drawCalls++;
     }
 
     /// <summary>The regular UI face; all <see cref="IRenderer"/> text uses it.</summary>
@@ -81,6 +105,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IDispos
 
     public void BeginFrame(Quillfen.Engine.Rendering.Color clear)
     {
+        _frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        _drawCalls = 0;
+        _meshesDrawn = 0;
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(clear));
         InFrame = true;
@@ -90,15 +117,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IDispos
     public void EndFrame()
     {
         if (_in3D) End3D();
-        if (_clipDepth > 0) { RL.EndScissorMode(); _clipDepth = 0; }
+        if (_clipDepth > 0) { CountBatch(); RL.EndScissorMode(); _clipDepth = 0; }
+        CountBatch();
         if (_pendingCapture != null)
         {
             Rlgl.DrawRenderBatchActive();
             RaylibWindow.Capture(_pendingCapture);
             _pendingCapture = null;
         }
+        var drawn = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.EndDrawing();
         InFrame = false;
+        LastFrame = new FrameStats(_drawCalls + _meshesDrawn, _meshesDrawn,
+            System.Diagnostics.Stopwatch.GetElapsedTime(_frameStart, drawn).TotalMilliseconds,
+            System.Diagnostics.Stopwatch.GetElapsedTime(drawn).TotalMilliseconds, _offscreenMs);
+        _offscreenMs = 0;
         if (++_frame % SweepEveryFrames == 0) SweepCollected();
     }
 
@@ -110,14 +143,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IDispos
     {
         if (_in3D) End3D();
         var cam = new Camera3D(camera.Position, camera.Target, camera.Up, camera.FieldOfView, CameraProjection.Perspective);
+        CountBatch();
         RL.BeginMode3D(cam);
         // Open shapes (skirts, leaves) are seen from both sides; the shader flips normals on back faces.
         Rlgl.DisableBackfaceCulling();
         _in3D = true;
         var dir = light.Direction.LengthSquared() > 0 ? Vector3.Normalize(light.Direction) : -Vector3.UnitY;
         SetVec3(_locLightDir, dir);
-        SetVec3(_locLightColor, new Vector3(light.LightColor.R, light.LightColor.G, light.LightColor.B));
-        SetVec3(_locAmbient, new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B));
+        SetVec3(_locLightColor, LitShader.ToLinear(new Vector3(light.LightColor.R, light.LightColor.G, light.LightColor.B)));
+        SetVec3(_locAmbient, LitShader.ToLinear(new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B)));
         SetVec3(_locViewPos, camera.Position);
     }
 
@@ -129,13 +163,27 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IDispos
         map->Color = ToRl(material.Color);
         map->Texture = material.Texture != null ? Upload(material.Texture) : _white;
         var gloss = Math.Clamp(material.Gloss, 0f, 1f);
-        if (gloss != _lastGloss) { _lastGloss = gloss; RL.SetShaderValue(_shader, _locGloss, &gloss, ShaderUniformDataType.Float); }
+        if (gloss != _lastGloss)
+        {
+            _lastGloss = gloss;
+            var shininess = LitShader.Shininess(gloss);
+            RL.SetShaderValue(_shader, _locGloss, &gloss, ShaderUniformDataType.Float);
+            RL.SetShaderValue(_shader, _locShininess, &shininess, ShaderUniformDataType.Float);
+        }
         var e = material.Emission;
         var emission = new Vector3(e.R, e.G, e.B);
-        if (emission != _lastEmission) { _lastEmission = emission; SetVec3(_locEmission, emission); }
+        if (emission != _lastEmission)
+        {
+            _lastEmission = emission;
+            SetVec3(_locEmission, emission);
+            SetVec3(_locEmissionLinear, LitShader.ToLinear(emission));
+        }
+        var textured = material.Texture != null ? 1 : 0;
+        if (textured != _lastTextured) { _lastTextured = textured; RL.SetShaderValue(_shader, _locTextured, &textured, ShaderUniformDataType.Int); }
         var unlit = material.Unlit ? 1 : 0;
         if (unlit != _lastUnlit) { _lastUnlit = unlit; RL.SetShaderValue(_shader, _locUnlit, &unlit, ShaderUniformDataType.Int); }
         // System.Numerics keeps translation in the fourth row (row vectors); raylib reads it from the fourth column.
+        _meshesDrawn++;
         RL.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
     }
 
@@ -144,6 +192,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IDispos
     public void End3D()
     {
         if (!_in3D) return;
+        CountBatch();
         RL.EndMode3D();
         Rlgl.EnableBackfaceCulling();
         _in3D = false;
@@ -157,6 +206,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IDispos
     public void RenderToTexture(Quillfen.Engine.Rendering.Texture2D target, in CameraData camera, in LightData light, IReadOnlyList<MeshDraw> draws)
     {
         if (InFrame) throw new InvalidOperationException("offscreen pictures are rendered between frames");
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { RenderOffscreen(target, camera, light, draws); }
+        finally { _offscreenMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
+    }
+
+    private void RenderOffscreen(Quillfen.Engine.Rendering.Texture2D target, in CameraData camera, in LightData light, IReadOnlyList<MeshDraw> draws)
+    {
         int w = target.Width * Supersample, h = target.Height * Supersample;
         if (!_targets.TryGetValue((w, h), out var rt))
         {
@@ -302,6 +358,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IDispos
     {
         if (_clipDepth > 0) rect = rect.Intersect(_clips[_clipDepth - 1]);
         if (_clipDepth == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
+        CountBatch();
         _clips[_clipDepth++] = rect;
         ApplyClip(rect);
     }
@@ -310,6 +367,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IDispos
     {
         if (_clipDepth == 0) return;
         _clipDepth--;
+        CountBatch();
         if (_clipDepth == 0) RL.EndScissorMode();
         else ApplyClip(_clips[_clipDepth - 1]);
     }
@@ -453,6 +511,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IDispos
         _textures.Clear();
         if (BoldFont != Font) BoldFont.Dispose();
         Font.Dispose();
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*_batch);
+        System.Runtime.InteropServices.NativeMemory.Free(_batch);
         RL.MemFree(_material.Maps);
         RL.UnloadShader(_shader);
         if (_window.Renderer == this) _window.Renderer = null;

@@ -16,12 +16,15 @@ public sealed class RaylibWindow : IWindow, IDisposable
     public const string DefaultTitle = "Storyloom";
     private bool _open;
 
-    public RaylibWindow(int width = 540, int height = 960, string title = DefaultTitle, int targetFps = 60)
+    /// <param name="multisample">Ask for 4x MSAA. Off by default: under software GL it cost about 40% of the frame and smoothed no edge we could see.</param>
+    public RaylibWindow(int width = 540, int height = 960, string title = DefaultTitle, int targetFps = 60, bool multisample = false)
     {
         if (OperatingSystem.IsLinux()) CheckLinuxDisplay();
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (multisample) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady())
             throw new NoDisplayException("the window or its OpenGL 3.3 context could not be created");
