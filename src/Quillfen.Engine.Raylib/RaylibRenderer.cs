@@ -15,7 +15,7 @@ namespace Quillfen.Engine.Raylib;
 /// Meshes and textures go to the GPU on first use and again when their Version moves; uploads whose owner was
 /// collected are freed every few seconds. Nothing here allocates per draw call.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IFrameStatsSource, IDisposable
+public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer, IFrameStatsSource, IDisposable
 {
     private const int SweepEveryFrames = 300;
 
@@ -142,6 +142,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IFrameS
     public void Begin3D(in CameraData camera, in LightData light)
     {
         if (_in3D) End3D();
+        // The window's pass is gathered first so what has not moved can come from the cached world.
+        if (InFrame) { BeginWorld(camera, light); return; }
+        BeginMode(camera, light);
+    }
+
+    private void BeginMode(in CameraData camera, in LightData light)
+    {
         var cam = new Camera3D(camera.Position, camera.Target, camera.Up, camera.FieldOfView, CameraProjection.Perspective);
         CountBatch();
         RL.BeginMode3D(cam);
@@ -158,6 +165,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IFrameS
     public void DrawMesh(Quillfen.Engine.Rendering.Mesh mesh, Quillfen.Engine.Rendering.Material material, in Matrix4x4 world)
     {
         if (!_in3D || mesh.VertexCount == 0 || mesh.Indices.Length < 3) return;
+        if (_gathering) { Gather(mesh, material, world); return; }
+        DrawNow(mesh, material, world);
+    }
+
+    private void DrawNow(Quillfen.Engine.Rendering.Mesh mesh, Quillfen.Engine.Rendering.Material material, in Matrix4x4 world)
+    {
         var gpu = Upload(mesh);
         var map = _material.Maps + (int)MaterialMapIndex.Albedo;
         map->Color = ToRl(material.Color);
@@ -187,11 +200,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IFrameS
         RL.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
     }
 
-    public void DrawLine3D(Vector3 from, Vector3 to, Quillfen.Engine.Rendering.Color color) => RL.DrawLine3D(from, to, ToRl(color));
+    public void DrawLine3D(Vector3 from, Vector3 to, Quillfen.Engine.Rendering.Color color)
+    {
+        if (_gathering) { GatherLine(from, to, color); return; }
+        RL.DrawLine3D(from, to, ToRl(color));
+    }
 
     public void End3D()
     {
         if (!_in3D) return;
+        if (_gathering) { EndWorld(); return; }
+        EndMode();
+    }
+
+    private void EndMode()
+    {
         CountBatch();
         RL.EndMode3D();
         Rlgl.EnableBackfaceCulling();
@@ -506,6 +529,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IFrameS
         foreach (var m in _meshes) RL.UnloadMesh(m.Mesh);
         foreach (var t in _textures) RL.UnloadTexture(t.Texture);
         foreach (var rt in _targets.Values) RL.UnloadRenderTexture(rt);
+        DisposeWorld();
         _targets.Clear();
         _meshes.Clear();
         _textures.Clear();
@@ -530,6 +554,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IFrameS
         public readonly RaylibRenderer Renderer = renderer;
         public readonly WeakReference<Quillfen.Engine.Rendering.Mesh> Owner = new(owner);
         public RlMesh Mesh = mesh;
+        public int OpaqueVersion = -1;
+        public bool Opaque;
     }
 
     private sealed class GpuTexture(RaylibRenderer renderer, Quillfen.Engine.Rendering.Texture2D owner, RlTexture texture)
@@ -538,5 +564,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IFrameS
         public readonly WeakReference<Quillfen.Engine.Rendering.Texture2D> Owner = new(owner);
         public readonly RlTexture Texture = texture;
         public bool? Smooth;
+        public int OpaqueVersion = -1;
+        public bool Opaque;
     }
 }
