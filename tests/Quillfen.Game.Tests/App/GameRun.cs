@@ -44,7 +44,9 @@ public sealed class GameRun : IDisposable
     public AppController Controller => Host.Scenes.FindObjectOfType<AppController>()!;
 
     public List<string> LoadedLevelScenes =>
-        Host.Scenes.LoadedScenes.Where(s => LevelScenes.IsLevelScene(s.Name)).Select(s => s.Name).ToList();
+        Host.Scenes.LoadedScenes.Where(s => Kinds.IsLevelScene(s.Name)).Select(s => s.Name).ToList();
+
+    public LevelKindRegistry Kinds => Host.Services.Get<LevelKindRegistry>();
 
     public void Frames(int n = 1)
     {
