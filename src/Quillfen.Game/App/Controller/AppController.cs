@@ -75,10 +75,9 @@ public sealed class AppController : Component
                 SetStoryEnd();
                 return;
             }
-            storage.LevelIndex = 0;
             // A last level that did not unload itself (anything but the case switch) goes first.
             var next = storage.StoryIndex + 1;
-            UnloadLevelThen(() => SetStart(next));
+            UnloadLevelThen(() => SetStart(next, fromFirstLevel: true));
             return;
         }
         SetNextLevel();
@@ -109,12 +108,14 @@ public sealed class AppController : Component
         });
     }
 
-    /// <summary>Starts a story at its stored level; loads without unloading, so no level scene may be loaded.</summary>
-    public void SetStart(int storyIndex)
+    /// <summary>
+    /// Starts a story at its stored level, or at its first; loads without unloading, so no level scene may be loaded.
+    /// </summary>
+    public void SetStart(int storyIndex, bool fromFirstLevel = false)
     {
         _switching = true;
         mainViewModel.SetState(new MainViewModelState.Game(appSettings.gameNode));
-        levelsManager.SetStory(storyIndex);
+        levelsManager.SetStory(storyIndex, fromFirstLevel);
         outfitCategories?.SetNullsIfNeeded();
         LoadCurrentLevel(() => firstScreenUnload?.RaiseEvent());
     }
@@ -143,8 +144,7 @@ public sealed class AppController : Component
     private void StartStoryFromButton(int storyIndex)
     {
         if (!BeginSwitch("story button")) return;
-        storage.LevelIndex = 0;
-        UnloadLevelThen(() => SetStart(storyIndex));
+        UnloadLevelThen(() => SetStart(storyIndex, fromFirstLevel: true));
     }
 
     public void ShowInterstitialAdsWithDelay() => Host.Scheduler.Start(InterstitialAfterLevel());

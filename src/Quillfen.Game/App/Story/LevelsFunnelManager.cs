@@ -40,8 +40,11 @@ public sealed class LevelsFunnelManager : ScriptableAsset
         }
     }
 
-    /// <summary>Loads story <paramref name="index"/>; at level index 0 it also applies the case's default look.</summary>
-    public void SetStory(int index)
+    /// <summary>
+    /// Loads story <paramref name="index"/> at the stored level, or at its first level when
+    /// <paramref name="fromFirstLevel"/>; at level 0 it also applies the case's default look.
+    /// </summary>
+    public void SetStory(int index, bool fromFirstLevel = false)
     {
         if (levels != null)
         {
@@ -57,14 +60,16 @@ public sealed class LevelsFunnelManager : ScriptableAsset
         Assets.UnloadUnused();
 
         var storage = Storage;
-        storage.StoryIndex = index;
-        KeepLevelIndexInStory();
+        storage.SaveProgress(index, fromFirstLevel ? 0 : LevelInStory(storage.LevelIndex));
         if (storage.LevelIndex != 0) return;
 
         ApplyStoryDefaults(index);
     }
 
     public StorySO? GetCurrentStory() => levels;
+
+    /// <summary>The stored level index within the current story.</summary>
+    public int GetCurrentLevelIndex() => Storage.LevelIndex;
 
     /// <summary>The current story's level at the stored level index.</summary>
     public LevelBaseSO GetCurrentLevel() => Story.levelsOrdered[Storage.LevelIndex].Value;
@@ -76,7 +81,8 @@ public sealed class LevelsFunnelManager : ScriptableAsset
 
     public void SetNextLevel()
     {
-        Storage.LevelIndex += 1;
+        var storage = Storage;
+        storage.SaveProgress(storage.StoryIndex, storage.LevelIndex + 1);
         SetCurrentLevel();
     }
 
@@ -86,8 +92,8 @@ public sealed class LevelsFunnelManager : ScriptableAsset
     /// <summary>Jumps to a level of the current story; an index outside it is pulled back in.</summary>
     public void SetLevelFromDebugUI(int absoluteLevelIndex)
     {
-        Storage.LevelIndex = absoluteLevelIndex;
-        KeepLevelIndexInStory();
+        var storage = Storage;
+        storage.SaveProgress(storage.StoryIndex, LevelInStory(absoluteLevelIndex));
     }
 
     private StorySO? TryLoadStory(List<string> paths, ref int index)
@@ -124,15 +130,13 @@ public sealed class LevelsFunnelManager : ScriptableAsset
     }
 
     // A stored index past the story (a shorter story list, a debug jump) would fail on every launch.
-    private void KeepLevelIndexInStory()
+    private int LevelInStory(int index)
     {
-        var storage = Storage;
         int count = Story.levelsOrdered.Count;
-        int index = storage.LevelIndex;
-        if (index >= 0 && index < count) return;
+        if (index >= 0 && index < count) return index;
         int clamped = Math.Clamp(index, 0, Math.Max(count - 1, 0));
         Log.Warning($"LevelsFunnelManager: level index {index} is outside story '{Story.Path}' ({count} levels); playing level {clamped}");
-        storage.LevelIndex = clamped;
+        return clamped;
     }
 
     private void ApplyStoryDefaults(int index)

@@ -7,12 +7,12 @@ namespace Quillfen.Game.Tests;
 /// Which of the game's namespaces use which, read from the compiled game: every type a type's fields, signatures,
 /// base types and method bodies name. Compiler-made nested types count for the type that holds them.
 /// </summary>
-public static class NamespaceGraph
+public static class GameIl
 {
     private static readonly OpCode[] OneByte = new OpCode[256];
     private static readonly OpCode[] TwoByte = new OpCode[256];
 
-    static NamespaceGraph()
+    static GameIl()
     {
         foreach (var f in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
         {
@@ -20,6 +20,38 @@ public static class NamespaceGraph
             var v = (ushort)op.Value;
             if (v < 0x100) OneByte[v] = op;
             else if ((v & 0xff00) == 0xfe00) TwoByte[v & 0xff] = op;
+        }
+    }
+
+    /// <summary>The types whose method bodies name a member that <paramref name="member"/> picks, with the instruction naming it.</summary>
+    public static List<Type> UsersOf(Assembly assembly, Func<OpCode, MemberInfo, bool> member)
+    {
+        var users = new List<Type>();
+        foreach (var t in assembly.GetTypes())
+        {
+            var uses = false;
+            ForEachBodyMember(t, (op, m) => uses |= member(op, m));
+            if (uses && !users.Contains(Outer(t))) users.Add(Outer(t));
+        }
+        return users;
+    }
+
+    private const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    private static void ForEachBodyMember(Type t, Action<OpCode, MemberInfo> visit)
+    {
+        foreach (var m in t.GetMethods(All).Cast<MethodBase>().Concat(t.GetConstructors(All)))
+        {
+            var body = m.GetMethodBody();
+            if (body == null) continue;
+            foreach (var (op, token) in Tokens(body.GetILAsByteArray() ?? []))
+            {
+                try
+                {
+                    visit(op, t.Module.ResolveMember(token, t.IsGenericType ? t.GetGenericArguments() : null, m.IsGenericMethod ? m.GetGenericArguments() : null)!);
+                }
+                catch (ArgumentException) { }
+            }
         }
     }
 
@@ -42,35 +74,27 @@ public static class NamespaceGraph
             if (!edges.TryGetValue(a1, out var set)) edges[a1] = set = [];
             set.Add(b1);
         }
-        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         foreach (var t in assembly.GetTypes())
         {
             Add(t, t.BaseType);
             foreach (var i in t.GetInterfaces()) Add(t, i);
-            foreach (var f in t.GetFields(all)) Add(t, f.FieldType);
-            foreach (var p in t.GetProperties(all)) Add(t, p.PropertyType);
-            foreach (var m in t.GetMethods(all).Cast<MethodBase>().Concat(t.GetConstructors(all)))
+            foreach (var f in t.GetFields(All)) Add(t, f.FieldType);
+            foreach (var p in t.GetProperties(All)) Add(t, p.PropertyType);
+            foreach (var m in t.GetMethods(All).Cast<MethodBase>().Concat(t.GetConstructors(All)))
             {
                 if (m is MethodInfo mi) Add(t, mi.ReturnType);
                 foreach (var p in m.GetParameters()) Add(t, p.ParameterType);
-                var body = m.GetMethodBody();
-                if (body == null) continue;
-                foreach (var l in body.LocalVariables) Add(t, l.LocalType);
-                foreach (var token in Tokens(body.GetILAsByteArray() ?? []))
-                {
-                    try
-                    {
-                        var member = t.Module.ResolveMember(token, t.IsGenericType ? t.GetGenericArguments() : null, m.IsGenericMethod ? m.GetGenericArguments() : null);
-                        switch (member)
-                        {
-                            case Type mt: Add(t, mt); break;
-                            case FieldInfo fi: Add(t, fi.DeclaringType); Add(t, fi.FieldType); break;
-                            case MethodBase mb: Add(t, mb.DeclaringType); break;
-                        }
-                    }
-                    catch (ArgumentException) { }
-                }
+                foreach (var l in m.GetMethodBody()?.LocalVariables ?? []) Add(t, l.LocalType);
             }
+            ForEachBodyMember(t, (_, member) =>
+            {
+                switch (member)
+                {
+                    case Type mt: Add(t, mt); break;
+                    case FieldInfo fi: Add(t, fi.DeclaringType); Add(t, fi.FieldType); break;
+                    case MethodBase mb: Add(t, mb.DeclaringType); break;
+                }
+            });
         }
         return edges;
     }
@@ -81,7 +105,7 @@ public static class NamespaceGraph
         return t;
     }
 
-    private static IEnumerable<int> Tokens(byte[] il)
+    private static IEnumerable<(OpCode, int)> Tokens(byte[] il)
     {
         var i = 0;
         while (i < il.Length)
@@ -92,7 +116,7 @@ public static class NamespaceGraph
             switch (op.OperandType)
             {
                 case OperandType.InlineField or OperandType.InlineMethod or OperandType.InlineType or OperandType.InlineTok:
-                    yield return BitConverter.ToInt32(il, i); i += 4; break;
+                    yield return (op, BitConverter.ToInt32(il, i)); i += 4; break;
                 case OperandType.InlineNone: break;
                 case OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar: i += 1; break;
                 case OperandType.InlineVar: i += 2; break;
