@@ -1,3 +1,4 @@
+using Quillfen.Game.UI;
 using Quillfen.Game;
 using System.Diagnostics;
 using System.Numerics;

@@ -1,3 +1,4 @@
+using Quillfen.Game.UI;
 using Quillfen.Game.App;
 using Quillfen.Game.App.Autoplay;
 using Quillfen.Game.App.Loading;
@@ -22,6 +23,8 @@ public static class GameBoot
     /// </summary>
     public static GameContext Configure(GameHost host, LaunchOptions options, string contentRoot, string dataRoot)
     {
+        // The game's look is every widget's default, so it is given before any UI is built.
+        WidgetStyle.Current = UiTheme.Widgets;
         UiSystem.Of(host);
         var services = host.Services;
         services.Register(host);

@@ -1,3 +1,4 @@
+using Quillfen.Game.UI;
 using Quillfen.Game.App.Autoplay;
 using Quillfen.Game.App.Build;
 using Quillfen.Game.App.Controller;

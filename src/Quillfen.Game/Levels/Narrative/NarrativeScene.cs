@@ -1,3 +1,4 @@
+using Quillfen.Game.UI;
 using Quillfen.Game.Narrative.Integration;
 using Quillfen.Game.Narrative.UI;
 using System.Numerics;
