@@ -31,6 +31,17 @@ public struct MeshHit
     public Vector3 Barycentric;
     /// <summary>The mesh's UV interpolated at the point (0, 0 when the mesh has no UVs).</summary>
     public Vector2 TextureCoord;
+
+    /// <summary>
+    /// The texel of <paramref name="texture"/> under the hit, rows counted from the top as <see cref="Texture2D"/>
+    /// stores them (v grows downwards); clamped into the texture, so a hit on a rim never indexes outside it.
+    /// </summary>
+    public readonly (int X, int Y) TexelOn(Texture2D texture)
+    {
+        var x = (int)MathF.Floor(TextureCoord.X * texture.Width);
+        var y = (int)MathF.Floor(TextureCoord.Y * texture.Height);
+        return (Math.Clamp(x, 0, texture.Width - 1), Math.Clamp(y, 0, texture.Height - 1));
+    }
 }
 
 /// <summary>

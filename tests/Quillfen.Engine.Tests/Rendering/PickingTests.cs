@@ -158,6 +158,18 @@ public class PickingTests
         Assert.True(Vector3.Dot(hit.Normal, surface) > 0.99f);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.5f, 50, 25)]
+    [InlineData(0f, 0f, 0, 0)]
+    [InlineData(1f, 1f, 99, 49)] // the far rim is the last texel, not one past it
+    [InlineData(0.999f, 0.02f, 99, 1)]
+    [InlineData(-0.01f, 1.3f, 0, 49)]
+    public void A_hit_names_the_texel_under_it_counting_rows_from_the_top(float u, float v, int x, int y)
+    {
+        var hit = new MeshHit { TextureCoord = new Vector2(u, v) };
+        Assert.Equal((x, y), hit.TexelOn(new Texture2D(100, 50)));
+    }
+
     [Fact]
     public void A_ray_that_misses_the_box_or_stops_short_finds_nothing()
     {
