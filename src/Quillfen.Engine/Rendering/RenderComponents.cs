@@ -4,7 +4,7 @@ using Quillfen.Engine.Core;
 namespace Quillfen.Engine.Rendering;
 
 /// <summary>Draws a mesh at its object's transform while enabled.</summary>
-public sealed class MeshRenderer : Component
+public sealed partial class MeshRenderer : Component
 {
     public Mesh? Mesh { get; set; }
     public Material Material { get; set; } = new();
@@ -14,7 +14,7 @@ public sealed class MeshRenderer : Component
 }
 
 /// <summary>A perspective camera looking down its forward axis; the enabled one with the highest priority is live.</summary>
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
     public float FieldOfView { get; set; } = 40f;
     public int Priority { get; set; }
@@ -88,7 +88,7 @@ public sealed class RenderSystem
             r.DrawGradientRect(new RectF(0, 0, r.ScreenSize.X, r.ScreenSize.Y), data.BackgroundTop, data.BackgroundBottom);
             r.Begin3D(data, Light);
             foreach (var m in _meshes)
-                if (m.Mesh != null) r.DrawMesh(m.Mesh, m.Material, m.Transform.WorldMatrix);
+                if (m.DrawnMesh is { } mesh) r.DrawMesh(mesh, m.Material, m.Transform.WorldMatrix);
             r.End3D();
         }
         foreach (var d in _screen) d.Draw(r);
