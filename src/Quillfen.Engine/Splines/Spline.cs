@@ -157,23 +157,25 @@ public sealed class Spline
             }
             prev = cur;
         }
-        // Golden-section search over the distance, a table step either side.
+        // Newton on where the offset to the point is square to the curve, kept within a table step either side;
+        // any step that does not bring the point nearer is refused.
         var lo = bestD - step;
         var hi = bestD + step;
         if (!Closed) { lo = MathF.Max(0f, lo); hi = MathF.Min(Length, hi); }
-        const float g = 0.618034f;
-        var x1 = hi - g * (hi - lo);
-        var x2 = lo + g * (hi - lo);
-        var f1 = Vector3.DistanceSquared(PositionAtDistance(x1), point);
-        var f2 = Vector3.DistanceSquared(PositionAtDistance(x2), point);
-        for (var k = 0; k < 24; k++)
+        var d = bestD;
+        var dSq = Vector3.DistanceSquared(PositionAtDistance(d), point);
+        for (var k = 0; k < 8; k++)
         {
-            if (f1 < f2) { hi = x2; x2 = x1; f2 = f1; x1 = hi - g * (hi - lo); f1 = Vector3.DistanceSquared(PositionAtDistance(x1), point); }
-            else { lo = x1; x1 = x2; f1 = f2; x2 = lo + g * (hi - lo); f2 = Vector3.DistanceSquared(PositionAtDistance(x2), point); }
+            var u = ParameterAt(WrapDistance(d), out _, out _);
+            var g = Vector3.Dot(PositionAtParameter(u) - point, SplineMath.SafeNormalize(TangentAtParameter(u), Vector3.Zero));
+            if (MathF.Abs(g) < 1e-6f) break;
+            var next = Math.Clamp(d - g, lo, hi);
+            var nextSq = Vector3.DistanceSquared(PositionAtDistance(next), point);
+            if (nextSq > dSq) break;
+            d = next;
+            dSq = nextSq;
         }
-        var d = (lo + hi) * 0.5f;
-        // The search assumes one dip; never come back worse than the polyline's answer.
-        var sample = EvaluateAtDistance(Vector3.DistanceSquared(PositionAtDistance(d), point) <= bestSq ? d : bestD);
+        var sample = EvaluateAtDistance(d);
         return new SplineProjection(sample, Vector3.Distance(sample.Position, point));
     }
 

@@ -61,6 +61,8 @@ public sealed class SplineFollower : Component
     public double StartPercent { get; set; }
     public bool ApplyPosition { get; set; } = true;
     public bool ApplyRotation { get; set; } = true;
+    /// <summary>Turns the object round while it goes back along the path (a ping-pong car drives, not reverses).</summary>
+    public bool FaceTravelDirection { get; set; }
 
     /// <summary>Sideways (x, along the path's right) and up (y) from the path, in world units.</summary>
     public Vector2 MotionOffset { get => _motionOffset; set { _motionOffset = value; _dirty = true; } }
@@ -224,9 +226,9 @@ public sealed class SplineFollower : Component
         if (Path == null) return;
         _result = Path.Evaluate(_percent) with { Percent = _percent };
         if (ApplyPosition) Transform.Position = _result.Offset(_motionOffset);
-        if (ApplyRotation)
-            Transform.Rotation = _rotationOffset == Vector3.Zero
-                ? _result.Rotation
-                : Quaternion.Concatenate(Transform.FromEuler(_rotationOffset), _result.Rotation);
+        if (!ApplyRotation) return;
+        var backward = FaceTravelDirection && (int)Direction * FollowSpeed < 0f;
+        var rotation = backward ? SplineMath.LookRotation(-_result.Forward, _result.Up) : _result.Rotation;
+        Transform.Rotation = _rotationOffset == Vector3.Zero ? rotation : Quaternion.Concatenate(Transform.FromEuler(_rotationOffset), rotation);
     }
 }

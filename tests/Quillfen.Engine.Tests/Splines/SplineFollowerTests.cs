@@ -102,6 +102,36 @@ public class SplineFollowerTests
         AssertNear(-Vector3.UnitX, f.Transform.Forward, 1e-4f);
     }
 
+    [Theory]
+    [InlineData(false, 1f, -1f)]  // the path's forward is -Z
+    [InlineData(true, 1f, 1f)]
+    [InlineData(true, -1f, 1f)]   // a negative speed is going back too
+    public void Going_back_faces_the_way_of_travel_only_when_asked(bool faceTravel, float speedSign, float expectedZ)
+    {
+        var (game, _, f) = Make();
+        f.FaceTravelDirection = faceTravel;
+        f.WrapMode = SplineWrapMode.PingPong;
+        f.StartPercent = 0.95;
+        f.FollowSpeed = 6f * speedSign;
+        game.Step(10); // forward runs into the end and turns round; backward just goes back
+        Assert.Equal(speedSign > 0 ? SplineDirection.Backward : SplineDirection.Forward, f.Direction);
+        Assert.Equal(expectedZ, f.Transform.Forward.Z, 4);
+    }
+
+    [Fact]
+    public void A_moved_path_projects_world_points_onto_itself()
+    {
+        var (game, path, _) = Make();
+        path.Transform.Position = new Vector3(5, 1, 0);
+        path.Transform.LocalEulerAngles = new Vector3(0, 90, 0); // runs from (5,1,0) along -X
+        var hit = path.Project(new Vector3(0, 4, 2));
+        AssertNear(new Vector3(0, 1, 0), hit.Sample.Position, 1e-3f);
+        Assert.Equal(0.5, hit.Percent, 3);
+        Assert.Equal(5f, hit.Distance, 3);
+        Assert.Equal(MathF.Sqrt(13f), hit.DistanceToPoint, 3);
+        _ = game;
+    }
+
     [Fact]
     public void Moving_along_a_curve_travels_the_distance_asked()
     {
