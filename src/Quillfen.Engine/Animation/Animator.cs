@@ -50,8 +50,8 @@ public sealed class Animator : Component, IAnimated
     public int GetInteger(string name) => Runtime?.GetInt(Runtime.ParameterIndex(name, AnimatorParameterType.Int)) ?? 0;
     public float GetFloat(string name) => Runtime?.GetFloat(Runtime.ParameterIndex(name, AnimatorParameterType.Float)) ?? 0f;
 
-    /// <summary>Cuts to a state at once.</summary>
-    public void Play(string state, float normalizedTime = 0f)
+    /// <summary>Cuts to a state at once, at <paramref name="normalizedTime"/> or else at its cycle offset.</summary>
+    public void Play(string state, float? normalizedTime = null)
     {
         if (Runtime is { } r && Find(state) is { } s) r.Play(s, normalizedTime);
     }
@@ -112,7 +112,7 @@ public sealed class Animation : Component, IAnimated
     private readonly List<AnimationClip> _clips = [];
     private AnimatorRuntime? _runtime;
 
-    /// <summary>Played when first enabled; null plays nothing until asked.</summary>
+    /// <summary>Played before the first update; null plays nothing until asked.</summary>
     public string? PlayOnStart { get; set; }
     public bool UnscaledTime { get; set; }
     public IReadOnlyList<AnimationClip> Clips => _clips;
@@ -134,7 +134,13 @@ public sealed class Animation : Component, IAnimated
 
     public Animation AddClip(AnimationClip clip)
     {
-        if (_runtime != null) throw new InvalidOperationException($"'{GameObject.Name}': add clips before the animation is enabled.");
+        if (_runtime != null)
+        {
+            // Bound already: bind again with the new clip, unless one is playing.
+            if (_runtime.Current?.Index != _runtime.HoldState || _runtime.IsBlending)
+                throw new InvalidOperationException($"'{GameObject.Name}': add clips while none is playing.");
+            _runtime = null;
+        }
         foreach (var c in _clips)
             if (c.Name == clip.Name) throw new ArgumentException($"'{clip.Name}' is there already.");
         _clips.Add(clip);
@@ -145,6 +151,7 @@ public sealed class Animation : Component, IAnimated
 
     public void CrossFade(string clip, float duration)
     {
+        EnsureBound();
         if (_runtime?.Controller.FindState(clip) is not { } s) Host.Log.Warning($"'{GameObject.Name}': no clip '{clip}' to play.");
         // From a held pose there is no clip to blend from: cut.
         else if (_runtime.Current?.Index == _runtime.HoldState) _runtime.Play(s, 0f);
@@ -154,12 +161,19 @@ public sealed class Animation : Component, IAnimated
     /// <summary>Holds the pose where it is.</summary>
     public void Stop()
     {
+        EnsureBound();
         if (_runtime?.Controller.FindState(IdleState) is { } s) _runtime.Play(s, 0f);
     }
 
     protected override void OnEnable()
     {
-        if (_runtime == null)
+        EnsureBound();
+        AnimationSystem.Of(Host).Add(this);
+    }
+
+    private void EnsureBound()
+    {
+        if (_runtime == null && GameObject != null)
         {
             var controller = new AnimatorController(GameObject.Name);
             // A state with no curves: what plays before the first clip and after Stop, leaving the objects as they are.
@@ -174,12 +188,19 @@ public sealed class Animation : Component, IAnimated
                 HoldState = 0,
             };
             _runtime.Start();
-            if (PlayOnStart != null) Play(PlayOnStart);
         }
-        AnimationSystem.Of(Host).Add(this);
+    }
+
+    protected override void Start()
+    {
+        if (PlayOnStart != null) Play(PlayOnStart);
     }
 
     protected override void OnDisable() => AnimationSystem.Of(Host).Remove(this);
 
-    void IAnimated.StepAnimation(float scaledDelta, float unscaledDelta) => _runtime?.Step(UnscaledTime ? unscaledDelta : scaledDelta);
+    void IAnimated.StepAnimation(float scaledDelta, float unscaledDelta)
+    {
+        EnsureBound();
+        _runtime?.Step(UnscaledTime ? unscaledDelta : scaledDelta);
+    }
 }

@@ -101,7 +101,7 @@ internal sealed class AnimatorRuntime
 
     // ---- playing ----
 
-    public void Play(AnimatorState state, float normalizedTime)
+    public void Play(AnimatorState state, float? normalizedTime)
     {
         if (_blending) EndBlend();
         var old = Current;
@@ -114,7 +114,7 @@ internal sealed class AnimatorRuntime
     {
         if (!(duration > 0f) || _current < 0)
         {
-            Play(state, normalizedTime ?? OffsetOf(state.Index));
+            Play(state, normalizedTime);
             return;
         }
         if (_blending)

@@ -42,6 +42,7 @@ internal sealed class PoseBinding
         var byTransform = new Dictionary<Transform, int>();
         var byMaterial = new Dictionary<(Transform, string), int>();
         var missing = new HashSet<string>(StringComparer.Ordinal);
+        var cloned = new HashSet<MeshRenderer>();
         foreach (var clip in clips)
         {
             if (b._clips.ContainsKey(clip)) continue;
@@ -68,7 +69,7 @@ internal sealed class PoseBinding
                             continue;
                         }
                         // Its own copy, so animating one heroine's colour does not recolour every piece sharing the material.
-                        renderer.Material = renderer.Material.Clone();
+                        if (cloned.Add(renderer)) renderer.Material = renderer.Material.Clone();
                         m = b.Materials.Count;
                         b.Materials.Add(renderer.Material);
                         b.MaterialProperties.Add(curve.MaterialProperty!);
