@@ -140,6 +140,31 @@ public sealed class AnimationClipBuilder
     public AnimationClipBuilder Active(string path, params (float Time, bool Value)[] keys) =>
         Add(path, CurveProperty.Active, null, new FloatCurve(Interpolation.Step, Map(keys, static b => b ? 1f : 0f)), null);
 
+    /// <summary>
+    /// Key poses: at each time, Euler angles (degrees) for some bones by path. Each bone gets one rotation curve through
+    /// the poses that name it, so a move is written as a few poses and blended between them.
+    /// </summary>
+    public AnimationClipBuilder Poses(Interpolation interpolation, params (float Time, (string Path, Vector3 Degrees)[] Bones)[] poses)
+    {
+        ArgumentNullException.ThrowIfNull(poses);
+        var byPath = new Dictionary<string, List<(float, Vector3)>>(StringComparer.Ordinal);
+        var order = new List<string>();
+        foreach (var (time, bones) in poses)
+        {
+            foreach (var (path, degrees) in bones)
+            {
+                if (!byPath.TryGetValue(path, out var keys))
+                {
+                    byPath[path] = keys = [];
+                    order.Add(path);
+                }
+                keys.Add((time, degrees));
+            }
+        }
+        foreach (var path in order) Rotation(path, interpolation, [.. byPath[path]]);
+        return this;
+    }
+
     public AnimationClipBuilder Event(float time, string name, Action? callback = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);

@@ -15,7 +15,9 @@ namespace Quillfen.Engine.Animation;
 /// </code>
 /// Each key is the time, then the values: three for "position", "euler" and "scale"; four (x, y, z, w) for
 /// "quaternion"; four (r, g, b, a) for "color" and "emission"; one for "gloss", "active" (0 or 1) and the single
-/// axes ("positionX", "eulerY", "scaleZ"...). Every error names the file and the field.
+/// axes ("positionX", "eulerY", "scaleZ"...). A move may instead be written as key poses, Euler degrees by bone path:
+/// <c>"poses": { "interpolation": "Smooth", "keys": [ { "time": 0, "bones": { "Hips/Spine": [0, 10, 0] } } ] }</c>.
+/// Every error names the file and the field.
 /// </summary>
 public static class AnimationClipJson
 {
@@ -32,7 +34,7 @@ public static class AnimationClipJson
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new ContentException(file, "expected a clip object");
-            Only(file, "", root, "name", "length", "wrap", "curves", "events");
+            Only(file, "", root, "name", "length", "wrap", "curves", "poses", "events");
             var name = Str(file, root, "name", "name");
             var length = Num(file, Req(file, root, "length", "length"), "length");
             var wrap = WrapMode.Once;
@@ -52,6 +54,7 @@ public static class AnimationClipJson
                 var i = 0;
                 foreach (var c in curves.EnumerateArray()) Curve(file, $"curves[{i++}]", c, b);
             }
+            if (root.TryGetProperty("poses", out var poses)) Poses(file, poses, b);
             if (root.TryGetProperty("events", out var events))
             {
                 if (events.ValueKind != JsonValueKind.Array) throw new ContentException(file, "expected an array", "events");
@@ -140,6 +143,43 @@ public static class AnimationClipJson
             }
         }
         catch (ArgumentException e) { throw new ContentException(file, e.Message, field); }
+    }
+
+    private static void Poses(string file, JsonElement poses, AnimationClipBuilder b)
+    {
+        if (poses.ValueKind != JsonValueKind.Object) throw new ContentException(file, "expected a poses object", "poses");
+        Only(file, "poses", poses, "interpolation", "keys");
+        var interpolation = Interpolation.Smooth;
+        if (poses.TryGetProperty("interpolation", out var ie))
+        {
+            var s = ie.ValueKind == JsonValueKind.String ? ie.GetString() : null;
+            if (!Enum.TryParse(s, ignoreCase: false, out interpolation) || !Enum.IsDefined(interpolation))
+                throw new ContentException(file, "expected \"Linear\", \"Smooth\" or \"Step\"", "poses.interpolation", ie.GetRawText());
+        }
+        var keys = Req(file, poses, "keys", "poses.keys");
+        if (keys.ValueKind != JsonValueKind.Array) throw new ContentException(file, "expected an array of poses", "poses.keys");
+        var list = new List<(float, (string, Vector3)[])>();
+        var i = 0;
+        foreach (var pose in keys.EnumerateArray())
+        {
+            var f = $"poses.keys[{i++}]";
+            if (pose.ValueKind != JsonValueKind.Object) throw new ContentException(file, "expected a pose object", f);
+            Only(file, f, pose, "time", "bones");
+            var time = Num(file, Req(file, pose, "time", f + ".time"), f + ".time");
+            var bonesEl = Req(file, pose, "bones", f + ".bones");
+            if (bonesEl.ValueKind != JsonValueKind.Object) throw new ContentException(file, "expected bone paths with [x, y, z] degrees", f + ".bones");
+            var bones = new List<(string, Vector3)>();
+            foreach (var bone in bonesEl.EnumerateObject())
+            {
+                var bf = $"{f}.bones.{bone.Name}";
+                if (bone.Value.ValueKind != JsonValueKind.Array || bone.Value.GetArrayLength() != 3)
+                    throw new ContentException(file, "expected [x, y, z] degrees", bf, bone.Value.GetRawText());
+                bones.Add((bone.Name, new Vector3(Num(file, bone.Value[0], bf), Num(file, bone.Value[1], bf), Num(file, bone.Value[2], bf))));
+            }
+            list.Add((time, bones.ToArray()));
+        }
+        try { b.Poses(interpolation, list.ToArray()); }
+        catch (ArgumentException e) { throw new ContentException(file, e.Message, "poses"); }
     }
 
     private static CurveProperty? Single(string property) => property switch

@@ -55,6 +55,29 @@ public class AnimationClipJsonTests
     }
 
     [Fact]
+    public void Key_poses_become_one_rotation_curve_per_bone_through_the_poses_that_name_it()
+    {
+        var clip = AnimationClipJson.Parse("""
+            { "name": "Sway", "length": 1, "wrap": "Loop",
+              "poses": { "interpolation": "Linear", "keys": [
+                { "time": 0,   "bones": { "Hips": [0, 0, 0], "Hips/Spine": [0, 0, 0] } },
+                { "time": 0.5, "bones": { "Hips/Spine": [0, 40, 0] } },
+                { "time": 1,   "bones": { "Hips": [0, 20, 0], "Hips/Spine": [0, 0, 0] } } ] } }
+            """);
+        var hipsYaw = clip.Curves.Single(c => c.Path == "Hips" && c.Property == CurveProperty.EulerY).Floats!;
+        var spineYaw = clip.Curves.Single(c => c.Path == "Hips/Spine" && c.Property == CurveProperty.EulerY).Floats!;
+        Assert.Equal(2, hipsYaw.KeyCount);
+        Assert.Equal(10f, hipsYaw.Evaluate(0.5f), 4);
+        Assert.Equal(40f, spineYaw.Evaluate(0.5f), 4);
+        Assert.Equal(6, clip.Curves.Count);
+
+        var e = Assert.Throws<ContentException>(() => AnimationClipJson.Parse("""
+            { "name": "Bad", "length": 1, "poses": { "keys": [ { "time": 0, "bones": { "Hips": [0, 0] } } ] } }
+            """));
+        Assert.Equal("poses.keys[0].bones.Hips", e.Field);
+    }
+
+    [Fact]
     public void Malformed_json_is_a_content_error()
     {
         var e = Assert.Throws<ContentException>(() => AnimationClipJson.Parse("{ \"name\": ", "x.json"));
