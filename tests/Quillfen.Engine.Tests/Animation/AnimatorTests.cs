@@ -351,4 +351,35 @@ public class AnimatorTests
         anim.Play("Nope");
         Assert.Single(rig.Game.Warnings, w => w.Contains("'Nope'"));
     }
+
+    [Fact]
+    public void A_clap_of_key_poses_plays_on_its_trigger_and_returns_to_idle()
+    {
+        var rig = new TestRig();
+        var claps = 0;
+        var clap = AnimationClip.Create("Clap", 0.8f)
+            .Poses(Interpolation.Smooth,
+                (0f, [("LeftUpperArm", new(0, 0, 7)), ("RightUpperArm", new(0, 0, -7))]),
+                (0.4f, [("LeftUpperArm", new(-80, 0, -35)), ("RightUpperArm", new(-80, 0, 35))]),
+                (0.8f, [("LeftUpperArm", new(0, 0, 7)), ("RightUpperArm", new(0, 0, -7))]))
+            .Event(0.4f, "Clap", () => claps++)
+            .Build();
+        var c = new AnimatorController("Heroine").AddTrigger("Clap");
+        var idle = c.AddState("Idle", TestRig.Hold("Idle", 0f));
+        var sClap = c.AddState("Clap", clap);
+        idle.AddTransition(sClap, 0.1f).When("Clap");
+        sClap.AddTransition(idle, 0.1f).AfterExitTime(1f);
+        var animator = rig.AddAnimator(c);
+        rig.Game.Step(5);
+
+        animator.SetTrigger("Clap");
+        rig.Game.Step(24); // 0.4 s into the clap, well past its blend in
+        Assert.Equal("Clap", animator.CurrentStateName);
+        Assert.Equal(-80f, rig.Bones["LeftUpperArm"].LocalEulerAngles.X, 0);
+        Assert.Equal(35f, rig.Bones["RightUpperArm"].LocalEulerAngles.Z, 0);
+        rig.Game.Step(60);
+        Assert.Equal("Idle", animator.CurrentStateName);
+        Assert.Equal(1, claps);
+        Assert.Equal(0f, rig.Bones["LeftUpperArm"].LocalEulerAngles.X, 2);
+    }
 }
