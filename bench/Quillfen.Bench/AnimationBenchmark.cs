@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using Quillfen.CharacterCustomization;
+using Quillfen.CharacterCustomization.Body;
 using Quillfen.Engine.Animation;
 using Quillfen.Engine.Cameras;
 using Quillfen.Engine.Core;
