@@ -20,7 +20,8 @@ public enum WrapMode
 /// </summary>
 public sealed class TimelineAsset : ScriptableAsset, IJsonOnDeserialized
 {
-    public required float duration;
+    /// <summary>Seconds; required (checked with the tracks, as a missing one reads as 0).</summary>
+    public float duration;
     public WrapMode wrapMode = WrapMode.None;
     public List<TimelineTrack> tracks = [];
 

@@ -51,7 +51,8 @@ public sealed class ClipCameraKey
 /// </summary>
 public sealed class ProceduralClip : ScriptableAsset, IVideoClip, IJsonOnDeserialized
 {
-    public required float duration;
+    /// <summary>Seconds; required (checked with the elements, as a missing one reads as 0).</summary>
+    public float duration;
     public float width = 1080f;
     public float height = 1920f;
     [HexColor] public string backgroundTop = "#000000";
