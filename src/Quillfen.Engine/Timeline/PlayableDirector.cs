@@ -31,6 +31,7 @@ public sealed class PlayableDirector : Component
 
     private double _time;
     private Conversation? _waitingOn;
+    private bool _skipping;        // conversations started while skipping hold nothing
 
     public TimelineAsset? Asset
     {
@@ -173,7 +174,18 @@ public sealed class PlayableDirector : Component
         if (fireSkippedEvents && State != DirectorState.Stopped)
         {
             int generation = ++_generation;
-            if (!FireUntil(end, generation)) return;
+            _skipping = true;
+            try
+            {
+                // A handler may pause on the way (a signal bound to a pause); the skip still goes to the end.
+                while (_cursor < _markerTimes.Length && _markerTimes[_cursor] <= end && generation == _generation)
+                {
+                    if (FireUntil(end, generation)) break;
+                    if (State == DirectorState.Paused) State = DirectorState.Playing;
+                }
+            }
+            finally { _skipping = false; }
+            if (generation != _generation) return;
         }
         _time = end;
         EvaluateTracks(end, atEnd: true);
@@ -344,7 +356,7 @@ public sealed class PlayableDirector : Component
         }
         if (!dialogue.StartConversation(title)) return;
         // A conversation that ended inside its own start (no lines to show) holds nothing.
-        if (wait && dialogue.ActiveConversation is { } running && running.Title == title) _waitingOn = running;
+        if (wait && !_skipping && dialogue.ActiveConversation is { } running && running.Title == title) _waitingOn = running;
     }
 
     private DialogueSystem? DialogueOrNull() =>

@@ -82,6 +82,19 @@ public class DialogueTrackTests
     }
 
     [Fact]
+    public void SkippingWithEventsStartsTheTalkButDoesNotWaitForIt()
+    {
+        var (rig, dialogue) = Setup(wait: true);
+        rig.Director.Play();
+
+        rig.Director.Skip(fireSkippedEvents: true);
+
+        Assert.True(dialogue.System.IsConversationActive);
+        Assert.Equal(["played", "signal after", "stopped"], rig.Take());
+        Assert.Equal(DirectorState.Stopped, rig.Director.State);
+    }
+
+    [Fact]
     public void AMissingConversationDoesNotHoldForever()
     {
         var dialogue = new DialogueRig(("Other", Talk));
