@@ -224,6 +224,7 @@ public sealed class PlayableDirector : Component
     public void Advance(double seconds)
     {
         if (State != DirectorState.Playing || _asset == null) return;
+        EnsureBound();   // a binding swapped in code while playing takes effect here
         Step(Math.Max(0, seconds));
     }
 
@@ -403,6 +404,8 @@ public sealed class PlayableDirector : Component
             _markerTrack[i] = ordered[i].Track;
             _markerIndex[i] = ordered[i].Index;
         }
+        // What was already passed stays passed; Play seeks again to fire what sits at its start.
+        SeekCursor(_time, inclusive: false);
     }
 
     /// <summary>

@@ -246,6 +246,23 @@ public class DirectorPlaybackTests
     }
 
     [Fact]
+    public void ASwapWhilePlayingTakesEffectOnTheNextStepWithoutRefiring()
+    {
+        var (rig, _, heroine) = Stage();
+        var partner = rig.Create("Partner");
+        rig.Director.Play();
+        rig.Run(2);
+        rig.Take();
+
+        rig.Director.SetBinding(1, partner);
+        rig.Run(0.5);
+
+        Assert.Equal(7.5f, partner.Transform.LocalPosition.X, 3);
+        Assert.Equal(5f, heroine.Transform.LocalPosition.X, 3);   // left where it was when it was swapped out
+        Assert.Empty(rig.Take());                                  // "begin" and "a" were already passed
+    }
+
+    [Fact]
     public void BindingPathsLookBelowTheDirectorFirst()
     {
         var rig = new DirectorRig(Staged);
