@@ -115,6 +115,20 @@ public class VideoPlayerTests
         Assert.Equal(1, end.Clips);
     }
 
+    [Fact]
+    public void TheSurfaceDrawsThePlayersFrameOverItsRectWithItsAlpha()
+    {
+        var (_, player, _) = Setup();
+        var surface = new VideoSurface("Film") { Player = player };
+        var renderer = new RecordingRenderer();
+        var rect = new RectF(10, 20, 540, 960);
+
+        surface.OnDraw(new Quillfen.Engine.UI.WidgetDrawArgs(renderer, rect, 0.5f, true, 1f, 0));
+
+        Assert.Equal([rect], renderer.ClipRects);
+        Assert.Equal(0.5f, renderer.RingAlphas[0], 4);   // the ring's own colour is opaque
+    }
+
     [Theory]
     [InlineData("""{ "$type": "ProceduralClip", "duration": 0 }""", "duration")]
     [InlineData("""{ "$type": "ProceduralClip", "duration": 2, "elements": [ { "shape": "Rect", "at": [0, 0] } ] }""", "elements[0].size")]
@@ -162,11 +176,17 @@ public class VideoPlayerTests
         public void DrawGradientRect(RectF rect, Color top, Color bottom, float cornerRadius = 0) { }
         public void DrawRectOutline(RectF rect, Color color, float thickness, float cornerRadius = 0) { }
         public void DrawCircle(Vector2 center, float radius, Color color) => Circles.Add((center, radius));
-        public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color color) => Rings.Add((center, outerRadius));
+        public List<float> RingAlphas { get; } = [];
+        public List<RectF> ClipRects { get; } = [];
+        public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color color)
+        {
+            Rings.Add((center, outerRadius));
+            RingAlphas.Add(color.A);
+        }
         public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) { }
         public void DrawTexture(Texture2D texture, RectF source, RectF dest, Color tint) { }
         public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Color color) => Texts.Add(text.ToString());
-        public void PushClip(RectF rect) => Clips++;
+        public void PushClip(RectF rect) { Clips++; ClipRects.Add(rect); }
         public void PopClip() { }
         public void EndFrame() { }
     }
