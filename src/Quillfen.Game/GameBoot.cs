@@ -34,6 +34,7 @@ public static class GameBoot
         LocalSdks.RegisterAll(host, contentRoot, Path.Combine(dataRoot, "sdk"));
         options.ApplyAdKnobs(services.Get<LocalAdMediationSdk>().Settings);
         var database = services.Register(new AssetDatabase(contentRoot, host.Log, services));
+        database.RegisterTypesFrom(typeof(AssetDatabase).Assembly);
         database.RegisterTypesFrom(typeof(GameBoot).Assembly);
         var assets = services.Register(new GameAssets(database));
 
