@@ -74,6 +74,7 @@ public sealed class ParticleSimulation
         if (Settings.Seed != 0) _rng.Reseed(Settings.Seed);
         IsPlaying = true;
         IsEmitting = true;
+        _rateCarry = 0;
         ResetCycle();
     }
 
@@ -132,7 +133,8 @@ public sealed class ParticleSimulation
             _time += part;
             remaining -= part;
             _rateCarry += s.RateOverTime * (double)part;
-            var born = (int)Math.Floor(_rateCarry + 1e-6);
+            // A hair of slack, so float steps that add up to a whole second give the whole count.
+            var born = (int)Math.Floor(_rateCarry + 1e-4);
             if (born > 0)
             {
                 _rateCarry -= born;
@@ -168,8 +170,8 @@ public sealed class ParticleSimulation
 
     private void ResetCycle()
     {
+        // The rate's fraction carries over a loop: the rate is steady across cycles.
         _time = 0f;
-        _rateCarry = 0;
         Array.Clear(_burstCyclesDone);
     }
 
@@ -285,7 +287,8 @@ public sealed class ParticleSimulation
                 var delta = target - p.Position;
                 var dist = delta.Length();
                 if (field.Radius > 0f && dist > field.Radius) continue;
-                if (dist <= field.AbsorbRadius)
+                // Fast particles would step over a small target: one that reaches it within this step lands too.
+                if (field.AbsorbRadius > 0f && (dist <= field.AbsorbRadius || dist <= v.Length() * dt))
                 {
                     absorbed = true;
                     field.NotifyAbsorbed();

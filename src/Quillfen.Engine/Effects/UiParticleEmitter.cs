@@ -56,7 +56,7 @@ public sealed class UiParticleEmitter : Widget
     /// Sends every particle towards a widget (a counter): a field that follows its centre, absorbs what
     /// arrives, and is listed by this emitter. Switch it with <see cref="ForceField.Enabled"/>.
     /// </summary>
-    public ForceField PullTo(Widget target, float strength = 6000f, float absorbRadius = 30f, float drag = 4f)
+    public ForceField PullTo(Widget target, float strength = 12000f, float absorbRadius = 30f, float drag = 5f)
     {
         var field = new ForceField { FollowWidget = target, Strength = strength, AbsorbRadius = absorbRadius, Drag = drag };
         ForceFields.Add(field);
