@@ -35,11 +35,39 @@ public sealed class ParticleSystem : Component, IWorldDrawable
     public int AliveCount => _sim.AliveCount;
     public ReadOnlySpan<Particle> Particles => _sim.Particles;
 
-    public void Play() => _sim.Play();
-    public void Stop(bool clear = false) => _sim.Stop(clear);
+    /// <summary>Plays this system and, with <paramref name="withChildren"/>, the systems on objects below it (one effect made of parts).</summary>
+    public void Play(bool withChildren = true) => Apply(Op.Play, false, withChildren);
 
-    /// <summary>Stops, clears and plays from the start.</summary>
-    public void Restart() => _sim.Restart();
+    /// <summary>Stops emitting; live particles finish unless <paramref name="clear"/>. Children too, unless told not to.</summary>
+    public void Stop(bool clear = false, bool withChildren = true) => Apply(Op.Stop, clear, withChildren);
+
+    /// <summary>Stops, clears and plays from the start, children too: what replaying an effect should look like.</summary>
+    public void Restart(bool withChildren = true) => Apply(Op.Restart, false, withChildren);
+
+    private enum Op { Play, Stop, Restart }
+
+    private void Apply(Op op, bool clear, bool withChildren)
+    {
+        switch (op)
+        {
+            case Op.Play: _sim.Play(); break;
+            case Op.Stop: _sim.Stop(clear); break;
+            default: _sim.Restart(); break;
+        }
+        if (withChildren && GameObject != null) ApplyBelow(Transform, op, clear);
+    }
+
+    private static void ApplyBelow(Transform t, Op op, bool clear)
+    {
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            var comps = child.GameObject.Components;
+            for (var c = 0; c < comps.Count; c++)
+                if (comps[c] is ParticleSystem ps && !ps.IsDestroyed) ps.Apply(op, clear, withChildren: false);
+            ApplyBelow(child, op, clear);
+        }
+    }
 
     /// <summary>Births particles now at the system's current place, playing or not; returns how many fit.</summary>
     public int Emit(int count) => GameObject == null ? _sim.Emit(count, Matrix4x4.Identity) : _sim.Emit(count, Transform.WorldMatrix);

@@ -277,6 +277,30 @@ public class ParticleEmissionTests
     }
 
     [Fact]
+    public void An_effect_made_of_child_systems_plays_stops_and_restarts_together()
+    {
+        var game = new TestGame();
+        ParticleSystem Make(string name, Quillfen.Engine.Core.Transform? parent) =>
+            game.Create(name, parent).AddComponent(new ParticleSystem(new ParticleSettings { Seed = 1, RateOverTime = 60f, StartLifetime = 5f }) { PlayOnAwake = false });
+        var root = Make("root", null);
+        var child = Make("child", root.Transform);
+        var grandchild = Make("grandchild", child.Transform);
+        game.Step();
+
+        root.Play();
+        Assert.True(child.IsPlaying && grandchild.IsPlaying);
+        game.Step(30);
+        root.Stop(clear: true);
+        Assert.False(child.IsPlaying || grandchild.IsPlaying);
+        Assert.Equal(0, grandchild.AliveCount);
+
+        root.Play(withChildren: false);
+        Assert.False(child.IsPlaying);
+        child.Restart();
+        Assert.True(grandchild.IsPlaying);
+    }
+
+    [Fact]
     public void Each_system_is_drawn_in_one_sprite_batch_inside_the_3d_pass()
     {
         var game = new TestGame();
