@@ -22,6 +22,7 @@ public sealed class FeedbackSystem : IFrameSystem, IScreenDrawable
     private readonly Stack<Channel> _spare = new();
     private readonly List<FlashDraw> _flashes = new(4);
     private uint _seed = 1;
+    private bool _ticking;
 
     public FeedbackSystem(GameHost host)
     {
@@ -56,7 +57,17 @@ public sealed class FeedbackSystem : IFrameSystem, IScreenDrawable
     public void Stop(ILifetimeOwner owner)
     {
         for (var i = _runs.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(_runs[i].Owner, owner)) End(i);
+        {
+            if (!ReferenceEquals(_runs[i].Owner, owner)) continue;
+            if (_ticking)
+            {
+                // A callback step stopping its own player: the list must not shift under the running pass.
+                var r = _runs[i];
+                r.Stopped = true;
+                _runs[i] = r;
+            }
+            else End(i);
+        }
     }
 
     public bool IsPlaying(ILifetimeOwner owner)
@@ -72,16 +83,31 @@ public sealed class FeedbackSystem : IFrameSystem, IScreenDrawable
         var real = _host.Time.UnscaledDeltaTime;
         foreach (var c in _channels) c.Sum = Vector3.Zero;
         _flashes.Clear();
+        _ticking = true;
+        try { Advance(game, real); }
+        finally { _ticking = false; }
+        for (var i = _runs.Count - 1; i >= 0; i--)
+            if (_runs[i].Stopped) End(i);
+        foreach (var c in _channels)
+            if (c.Users > 0) c.Apply();
+    }
+
+    private void Advance(float game, float real)
+    {
         for (var i = _runs.Count - 1; i >= 0; i--)
         {
             var r = _runs[i];
+            if (r.Stopped) continue;
             if (r.Owner is { IsAlive: false }) { End(i); continue; }
             r.Time += r.Feedback.RealTime ? real : game;
             if (r.Time < r.Step.Delay) { _runs[i] = r; continue; }
             if (!r.Started)
             {
                 r.Started = true;
+                _runs[i] = r;
                 r.Channel = Start(r);
+                // The step's own code may have stopped this play; it goes in the sweep after the pass.
+                if (_runs[i].Stopped) { r.Stopped = true; _runs[i] = r; continue; }
             }
             var duration = r.Step.Duration;
             var t = duration > 0f ? Math.Clamp((r.Time - r.Step.Delay) / duration, 0f, 1f) : 1f;
@@ -98,8 +124,6 @@ public sealed class FeedbackSystem : IFrameSystem, IScreenDrawable
             }
             if (t >= 1f) End(i);
         }
-        foreach (var c in _channels)
-            if (c.Users > 0) c.Apply();
     }
 
     void IScreenDrawable.Draw(IRenderer renderer)
@@ -216,6 +240,7 @@ public sealed class FeedbackSystem : IFrameSystem, IScreenDrawable
         public bool Started;
         public Channel? Channel;
         public uint Seed;
+        public bool Stopped;
     }
 
     private readonly record struct FlashDraw(Color Color);

@@ -134,6 +134,34 @@ public class FeedbackTests
     }
 
     [Fact]
+    public void A_step_that_stops_and_replays_its_own_player_leaves_the_others_consistent()
+    {
+        var target = default(Quillfen.Engine.Core.Transform)!;
+        FeedbackPlayer self = null!;
+        var calls = 0;
+        var (game, player) = Rig(g =>
+        {
+            target = g.Create("target").Transform;
+            return new Feedback()
+                .PunchScale(target, 0.5f, 0.3f)
+                .Call((_, _) =>
+                {
+                    // The first play's callback cuts the play short and starts a new one.
+                    if (calls++ == 0) { self.Stop(); self.Play(Vector3.Zero); }
+                })
+                .Shake(target, 0.2f, 0.3f);
+        });
+        self = player;
+        player.Play(Vector3.Zero);
+        game.Step(40);
+        Assert.Equal(2, calls);
+        Assert.Equal(Vector3.One, target.LocalScale);
+        Assert.Equal(Vector3.Zero, target.LocalPosition);
+        Assert.Empty(game.Errors);
+        Assert.False(player.IsPlaying);
+    }
+
+    [Fact]
     public void A_particle_step_moves_the_system_to_the_position_and_emits_by_intensity()
     {
         ParticleSystem ps = null!;
