@@ -52,7 +52,43 @@ public sealed class ParticleBurstStep : FeedbackStep
     public ParticleBurstStep() => Duration = 0f;
 }
 
-/// <summary>Runs game code with the play's position and intensity (a floating text, a sound).</summary>
+/// <summary>
+/// A text that rises from the play's position on a canvas (x, y in canvas units) and fades: "+12". The labels are
+/// made on the first play and reused, at most <see cref="MaxOnScreen"/> at once (the oldest gives way).
+/// </summary>
+public sealed class FloatingTextStep : FeedbackStep
+{
+    internal Label[]? Labels;
+    internal uint[]? Holders; // which play shows each label now
+    internal int Next;
+
+    public FloatingTextStep() => Duration = 0.9f;
+
+    public Widget? Parent { get; set; }
+    /// <summary>The text for an intensity; by default the intensity as a whole number with a plus sign.</summary>
+    public Func<float, string>? Text { get; set; }
+    public float Rise { get; set; } = 120f;
+    public float FontSize { get; set; } = 56f;
+    public Color Color { get; set; } = Color.White;
+    public int MaxOnScreen { get; set; } = 6;
+
+    internal int Take(uint holder)
+    {
+        var n = Math.Max(1, MaxOnScreen);
+        if (Labels == null || Labels.Length != n) { Labels = new Label[n]; Holders = new uint[n]; Next = 0; }
+        var i = Next;
+        Next = (i + 1) % n;
+        var label = Labels[i] ??= new Label("FloatingText") { IgnoreLayout = true };
+        if (label.Parent != Parent) Parent?.Add(label);
+        else label.BringToFront();
+        Holders![i] = holder;
+        return i;
+    }
+
+    internal bool Holds(int slot, uint holder) => Holders != null && slot >= 0 && slot < Holders.Length && Holders[slot] == holder;
+}
+
+/// <summary>Runs game code with the play's position and intensity (a sound, a haptic).</summary>
 public sealed class CallbackStep : FeedbackStep
 {
     public Action<Vector3, float>? Action { get; set; }
@@ -95,6 +131,9 @@ public sealed class Feedback
     public Feedback Particles(ParticleSystem system, int count = 0) => Add(new ParticleBurstStep { System = system, Count = count });
 
     public Feedback Particles(UiParticleEmitter emitter, int count = 0) => Add(new ParticleBurstStep { Emitter = emitter, Count = count });
+
+    public Feedback FloatingText(Widget parent, Func<float, string>? text = null, float rise = 120f, float duration = 0.9f) =>
+        Add(new FloatingTextStep { Parent = parent, Text = text, Rise = rise, Duration = duration });
 
     public Feedback Call(Action<Vector3, float> action) => Add(new CallbackStep { Action = action });
 

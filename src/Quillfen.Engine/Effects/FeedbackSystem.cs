@@ -105,7 +105,7 @@ public sealed class FeedbackSystem : IFrameSystem, IScreenDrawable
             {
                 r.Started = true;
                 _runs[i] = r;
-                r.Channel = Start(r);
+                r.Channel = Start(ref r);
                 // The step's own code may have stopped this play; it goes in the sweep after the pass.
                 if (_runs[i].Stopped) { r.Stopped = true; _runs[i] = r; continue; }
             }
@@ -117,6 +117,7 @@ public sealed class FeedbackSystem : IFrameSystem, IScreenDrawable
                 if (ch.TargetGone) { End(i); continue; }
                 ch.Sum += Offset(r, t);
             }
+            else if (r.Step is FloatingTextStep text) ShowText(text, r, t);
             else if (r.Step is FlashStep flash && t < 1f)
             {
                 var c = flash.Color;
@@ -132,7 +133,7 @@ public sealed class FeedbackSystem : IFrameSystem, IScreenDrawable
         foreach (var f in _flashes) renderer.DrawRect(new RectF(0, 0, screen.X, screen.Y), f.Color);
     }
 
-    private Channel? Start(in Run r)
+    private Channel? Start(ref Run r)
     {
         switch (r.Step)
         {
@@ -143,6 +144,18 @@ public sealed class FeedbackSystem : IFrameSystem, IScreenDrawable
             case ParticleBurstStep b:
                 Burst(b, r.Position, r.Intensity);
                 return null;
+            case FloatingTextStep f when f.Parent != null:
+            {
+                var slot = f.Take(r.Seed);
+                var label = f.Labels![slot];
+                label.Text = f.Text?.Invoke(r.Intensity) ?? "+" + MathF.Round(r.Intensity).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                label.FontSize = f.FontSize;
+                label.Color = f.Color;
+                label.Visible = true;
+                r.Slot = slot;
+                ShowText(f, r, 0f);
+                return null;
+            }
             case CallbackStep c:
                 try { c.Action?.Invoke(r.Position, r.Intensity); }
                 catch (Exception e) { _host.Log.Exception(e); }
@@ -150,6 +163,25 @@ public sealed class FeedbackSystem : IFrameSystem, IScreenDrawable
             default:
                 return null;
         }
+    }
+
+    /// <summary>Rises with an easing out, pops in and fades over the last part; a label taken over by a newer play is left to it.</summary>
+    private static void ShowText(FloatingTextStep f, in Run r, float t)
+    {
+        if (!f.Holds(r.Slot, r.Seed)) return;
+        var label = f.Labels![r.Slot];
+        if (t >= 1f)
+        {
+            label.Visible = false;
+            return;
+        }
+        var origin = label.Parent?.Rect ?? default;
+        var rise = 1f - (1f - t) * (1f - t);
+        var size = new Vector2(Math.Max(200f, f.FontSize * 8f), f.FontSize * 1.4f);
+        label.Place(Vector2.Zero, new Vector2(r.Position.X - origin.X, r.Position.Y - origin.Y - f.Rise * rise), size, new Vector2(0.5f));
+        label.Alpha = t < 0.6f ? 1f : 1f - (t - 0.6f) / 0.4f;
+        var pop = 1f + 0.25f * MathF.Sin(MathF.Min(1f, t * 5f) * MathF.PI);
+        label.Scale = new Vector2(pop);
     }
 
     private static void Burst(ParticleBurstStep b, Vector3 position, float intensity)
@@ -220,6 +252,7 @@ public sealed class FeedbackSystem : IFrameSystem, IScreenDrawable
     {
         var r = _runs[index];
         _runs.RemoveAt(index);
+        if (r.Step is FloatingTextStep text && r.Started) ShowText(text, r, 1f);
         if (r.Channel is not { } ch) return;
         if (--ch.Users > 0) return;
         ch.Sum = Vector3.Zero;
@@ -241,6 +274,7 @@ public sealed class FeedbackSystem : IFrameSystem, IScreenDrawable
         public Channel? Channel;
         public uint Seed;
         public bool Stopped;
+        public int Slot;
     }
 
     private readonly record struct FlashDraw(Color Color);

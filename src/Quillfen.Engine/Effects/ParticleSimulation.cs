@@ -124,7 +124,9 @@ public sealed class ParticleSimulation
     private void Emit(float dt, in Matrix4x4 emitter)
     {
         var s = Settings;
-        var duration = MathF.Max(s.Duration, 1e-4f);
+        // A mistyped setting (NaN, negative) must not stall or poison the cycle.
+        var duration = float.IsFinite(s.Duration) && s.Duration > 1e-4f ? s.Duration : 1e-4f;
+        var rate = float.IsFinite(s.RateOverTime) && s.RateOverTime > 0f ? s.RateOverTime : 0f;
         var remaining = dt;
         // A long step may cross a cycle's end: each part is emitted in the cycle it belongs to.
         while (remaining > 0f && IsEmitting)
@@ -132,7 +134,7 @@ public sealed class ParticleSimulation
             var part = MathF.Max(0f, MathF.Min(remaining, duration - _time));
             _time += part;
             remaining -= part;
-            _rateCarry += s.RateOverTime * (double)part;
+            _rateCarry += rate * (double)part;
             // A hair of slack, so float steps that add up to a whole second give the whole count.
             var born = (int)Math.Floor(_rateCarry + 1e-4);
             if (born > 0)

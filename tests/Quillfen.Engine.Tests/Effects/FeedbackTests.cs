@@ -162,6 +162,32 @@ public class FeedbackTests
     }
 
     [Fact]
+    public void A_floating_text_rises_from_the_position_fades_and_its_labels_are_reused()
+    {
+        var canvas = default(Canvas)!;
+        var (game, player) = Rig(g =>
+        {
+            canvas = g.Create("ui").AddComponent<Canvas>();
+            return new Feedback().Add(new FloatingTextStep { Parent = canvas.Root, MaxOnScreen = 2, Rise = 100f, Duration = 0.5f });
+        });
+        player.Play(new Vector3(300, 800, 0), intensity: 12f);
+        game.Step();
+        var label = Assert.Single(canvas.Root.Children.OfType<Label>());
+        Assert.Equal("+12", label.Text);
+        Assert.True(label.Visible);
+        game.Step(20);
+        var c = label.Rect.Center;
+        Assert.Equal(300f, c.X, 2);
+        Assert.InRange(c.Y, 700f, 760f);
+
+        for (var i = 0; i < 5; i++) player.Play(new Vector3(100 * i, 500, 0), i);
+        game.Step();
+        Assert.Equal(2, canvas.Root.Children.OfType<Label>().Count());
+        game.Step(40);
+        Assert.All(canvas.Root.Children.OfType<Label>(), l => Assert.False(l.Visible));
+    }
+
+    [Fact]
     public void A_particle_step_moves_the_system_to_the_position_and_emits_by_intensity()
     {
         ParticleSystem ps = null!;

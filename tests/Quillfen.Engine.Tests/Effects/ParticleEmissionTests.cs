@@ -97,6 +97,24 @@ public class ParticleEmissionTests
         Assert.True(a.Particles.ToArray().Select(p => p.Lifetime).Distinct().Count() > 100);
     }
 
+    [Theory]
+    [InlineData(float.NaN, 10f)]
+    [InlineData(-1f, 10f)]
+    [InlineData(1f, float.NaN)]
+    [InlineData(1f, -50f)]
+    public void Broken_timing_settings_neither_hang_nor_poison_the_system(float duration, float rate)
+    {
+        var sim = Sim(s => { s.Duration = duration; s.RateOverTime = rate; });
+        sim.Play();
+        Run(sim, 30);
+        Assert.True(float.IsFinite(sim.Time));
+        sim.Settings.Duration = 1f;
+        sim.Settings.RateOverTime = 60f;
+        var before = sim.AliveCount;
+        Run(sim, 30);
+        Assert.InRange(sim.AliveCount - before, 29, 31);
+    }
+
     [Fact]
     public void The_pool_never_grows_past_its_capacity()
     {
