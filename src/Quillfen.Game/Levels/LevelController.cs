@@ -27,7 +27,6 @@ public abstract class LevelController : Component, IAutoplayLevel
     /// <summary>The heroine, where the kind shows her: dressed from storage when the level is ready.</summary>
     public HeroineRig? heroine;
 
-    private Action<Scene, LoadSceneMode>? _onSceneLoaded;
     private bool _sceneLoaded;
 
     /// <summary>The level being played: the current story's level at the stored index.</summary>
@@ -47,13 +46,12 @@ public abstract class LevelController : Component, IAutoplayLevel
     {
         Level = levelsFunnel.GetCurrentLevel();
         CurrentSceneName = Level.GetSceneName();
-        Host.Scenes.SceneLoaded += _onSceneLoaded ??= HandleSceneLoaded;
+        this.Bind(() => Host.Scenes.SceneLoaded += HandleSceneLoaded, () => Host.Scenes.SceneLoaded -= HandleSceneLoaded);
         OnLevelEnable();
     }
 
     protected override void OnDisable()
     {
-        Host.Scenes.SceneLoaded -= _onSceneLoaded;
         OnLevelDisable();
     }
 

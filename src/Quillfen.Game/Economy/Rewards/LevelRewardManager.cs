@@ -1,3 +1,4 @@
+using Quillfen.Engine.Core;
 using System.Text.Json.Serialization;
 using Quillfen.Game.App.Controller;
 using Quillfen.Game.App.Storage;
@@ -56,25 +57,19 @@ public sealed class LevelRewardManager : ScriptableAsset
         _getX3 = GetX3ButtonClick;
         _setMultiplier = SetBonusMultiplier;
         _onVideo = SetBonusRewardDiamonds;
-        if (mainViewModel != null) mainViewModel.Value.OnNextLevel += _onNextLevel;
+        if (mainViewModel != null) this.Bind(() => mainViewModel.Value.OnNextLevel += _onNextLevel, () => mainViewModel.Value.OnNextLevel -= _onNextLevel);
         // Every level kind's win comes through the level-won channel, raised once by the level itself.
-        if (OnLevelWonChannel != null) OnLevelWonChannel.Value.OnEventRaised += _levelWon;
-        if (rewardAchievementDiamondsChannel != null) rewardAchievementDiamondsChannel.Value.OnEventRaised += _achievementDiamonds;
+        OnLevelWonChannel?.Value.Bind(this, _levelWon);
+        rewardAchievementDiamondsChannel?.Value.Bind(this, _achievementDiamonds);
         if (rewardedViewModelSO == null) return;
-        ViewModel.OnGetX3ButtonClick += _getX3;
-        ViewModel.OnBonusMultiplierSet += _setMultiplier;
-        ViewModel.OnLevelBonusesReset += _resetLevelRewards;
+        this.Bind(() => ViewModel.OnGetX3ButtonClick += _getX3, () => ViewModel.OnGetX3ButtonClick -= _getX3);
+        this.Bind(() => ViewModel.OnBonusMultiplierSet += _setMultiplier, () => ViewModel.OnBonusMultiplierSet -= _setMultiplier);
+        this.Bind(() => ViewModel.OnLevelBonusesReset += _resetLevelRewards, () => ViewModel.OnLevelBonusesReset -= _resetLevelRewards);
     }
 
     protected override void OnDisable()
     {
-        if (mainViewModel != null) mainViewModel.Value.OnNextLevel -= _onNextLevel;
-        if (OnLevelWonChannel != null) OnLevelWonChannel.Value.OnEventRaised -= _levelWon;
-        if (rewardAchievementDiamondsChannel != null) rewardAchievementDiamondsChannel.Value.OnEventRaised -= _achievementDiamonds;
         if (rewardedViewModelSO == null) return;
-        ViewModel.OnGetX3ButtonClick -= _getX3;
-        ViewModel.OnBonusMultiplierSet -= _setMultiplier;
-        ViewModel.OnLevelBonusesReset -= _resetLevelRewards;
     }
 
     /// <summary>A level was won: its diamonds and the premium award go up on the win screen, whose buttons are made ready.</summary>

@@ -44,9 +44,6 @@ public sealed class NarrativeLevelManager : LevelController
     public bool shouldStartConversationOnStart;
     public AsyncHandle<Component>? levelPrefabHandle;
 
-    private Action? _onWon, _onFail, _onPasswordFinish;
-    private Action? _onRestart;
-    private Action<int>? _onPasswordStart;
     private bool _firstRunDone, _conversationStartedOnRun;
 
     public NarrativeLevelHolder? Holder { get; private set; }
@@ -55,24 +52,20 @@ public sealed class NarrativeLevelManager : LevelController
 
     protected override void OnLevelEnable()
     {
-        dialogueIntegrationManager.onLevelWon += _onWon ??= LevelWon;
-        dialogueIntegrationManager.onLevelFail += _onFail ??= LevelFail;
-        dialogueIntegrationManager.onPasswordGuessingGameStart += _onPasswordStart ??= OnPasswordGuessingGameStart;
-        dialogueIntegrationManager.onPasswordGuessingGameFinish += _onPasswordFinish ??= OnPasswordGuessingGameFinish;
+        var d = dialogueIntegrationManager;
+        this.Bind(() => d.onLevelWon += LevelWon, () => d.onLevelWon -= LevelWon);
+        this.Bind(() => d.onLevelFail += LevelFail, () => d.onLevelFail -= LevelFail);
+        this.Bind(() => d.onPasswordGuessingGameStart += OnPasswordGuessingGameStart, () => d.onPasswordGuessingGameStart -= OnPasswordGuessingGameStart);
+        this.Bind(() => d.onPasswordGuessingGameFinish += OnPasswordGuessingGameFinish, () => d.onPasswordGuessingGameFinish -= OnPasswordGuessingGameFinish);
         level = Level as NarrativeLevelSO;
         if (level == null) Host.Log.Error($"Narrative: the current level '{Level?.levelName}' is not a narrative level");
-        _onRestart ??= RestartLevel;
-        viewModel.onRestartButtonClick += _onRestart;
+        this.Bind(() => viewModel.onRestartButtonClick += RestartLevel,
+            () => viewModel.onRestartButtonClick = (viewModel.onRestartButtonClick - RestartLevel) ?? (static () => { }));
         viewModel.SetState(new NarrativeViewModelState.Game(), "");
     }
 
     protected override void OnLevelDisable()
     {
-        dialogueIntegrationManager.onLevelWon -= _onWon;
-        dialogueIntegrationManager.onLevelFail -= _onFail;
-        dialogueIntegrationManager.onPasswordGuessingGameStart -= _onPasswordStart;
-        dialogueIntegrationManager.onPasswordGuessingGameFinish -= _onPasswordFinish;
-        viewModel.onRestartButtonClick = (viewModel.onRestartButtonClick - _onRestart) ?? (static () => { });
         // A conversation of this level must not play on, unseen, under the next scene.
         if (level != null && dialogueController.ActiveConversation?.Title == level.conversationName) dialogueController.StopConversation();
     }

@@ -43,12 +43,11 @@ public sealed class StorePurchaseDialog : Component
     protected override void OnEnable()
     {
         _onPrompt ??= Open;
-        store.PromptRequested += _onPrompt;
+        this.Bind(() => store.PromptRequested += _onPrompt, () => store.PromptRequested -= _onPrompt);
     }
 
     protected override void OnDisable()
     {
-        store.PromptRequested -= _onPrompt;
         Answer(StorePurchaseResult.Cancelled);
     }
 
