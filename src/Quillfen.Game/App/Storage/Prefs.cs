@@ -3,136 +3,66 @@ using Quillfen.Engine.Storage;
 
 namespace Quillfen.Game.App.Storage;
 
-/// <summary>A boolean kept in the preferences as the text "True" or "False"; set writes at once.</summary>
-public sealed class BoolPref
+/// <summary>One preference held in memory and written through on every set.</summary>
+public abstract class StoredPref<T>
 {
-    private readonly PreferencesStore _prefs;
+    protected readonly PreferencesStore _prefs;
     public readonly string key;
-    private bool prefValue;
+    private T prefValue;
 
-    public BoolPref(PreferencesStore prefs, string key)
+    protected StoredPref(PreferencesStore prefs, string key, T stored)
     {
         _prefs = prefs;
         this.key = key;
-        // Absent, empty or unreadable text counts as false.
-        prefValue = bool.TryParse(prefs.GetString(key), out bool stored) && stored;
+        prefValue = stored;
     }
 
-    public bool Value
+    public T Value
     {
         get => prefValue;
         set
         {
             prefValue = value;
-            _prefs.SetString(key, value.ToString());
+            Write(value);
         }
     }
+
+    /// <summary>Takes <paramref name="value"/> without writing it: a default not stored until chosen, or a cleared store.</summary>
+    public void Forget(T value) => prefValue = value;
+
+    protected abstract void Write(T value);
 }
 
-/// <summary>A signed 64-bit value kept in the preferences as decimal text; set writes at once.</summary>
-public sealed class LongPref
+/// <summary>A boolean kept as the text "True" or "False"; absent, empty or unreadable text counts as false.</summary>
+public sealed class BoolPref(PreferencesStore prefs, string key)
+    : StoredPref<bool>(prefs, key, bool.TryParse(prefs.GetString(key), out var stored) && stored)
 {
-    private readonly PreferencesStore _prefs;
-    public readonly string key;
-    private long prefValue;
-
-    public LongPref(PreferencesStore prefs, string key)
-    {
-        _prefs = prefs;
-        this.key = key;
-        // Absent, empty or unreadable text counts as 0.
-        prefValue = long.TryParse(prefs.GetString(key), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long stored) ? stored : 0;
-    }
-
-    public long Value
-    {
-        get => prefValue;
-        set
-        {
-            prefValue = value;
-            _prefs.SetString(key, value.ToString(CultureInfo.InvariantCulture));
-        }
-    }
+    protected override void Write(bool value) => _prefs.SetString(key, value.ToString());
 }
 
-/// <summary>An integer kept in the preferences; set writes at once.</summary>
-public sealed class IntPref
+/// <summary>A signed 64-bit value kept as decimal text; absent, empty or unreadable text counts as 0.</summary>
+public sealed class LongPref(PreferencesStore prefs, string key)
+    : StoredPref<long>(prefs, key, long.TryParse(prefs.GetString(key), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var stored) ? stored : 0)
 {
-    private readonly PreferencesStore _prefs;
-    public readonly string key;
-    private int prefValue;
-
-    public IntPref(PreferencesStore prefs, string key, int defaultValue = 0)
-    {
-        _prefs = prefs;
-        this.key = key;
-        prefValue = prefs.GetInt(key, defaultValue);
-    }
-
-    public int Value
-    {
-        get => prefValue;
-        set
-        {
-            prefValue = value;
-            _prefs.SetInt(key, value);
-        }
-    }
-
-    /// <summary>Takes <paramref name="value"/> without writing it, for a store that was just cleared.</summary>
-    public void Forget(int value) => prefValue = value;
+    protected override void Write(long value) => _prefs.SetString(key, value.ToString(CultureInfo.InvariantCulture));
 }
 
-/// <summary>A text kept in the preferences; set writes at once.</summary>
-public sealed class StringPref
+public sealed class IntPref(PreferencesStore prefs, string key, int defaultValue = 0) : StoredPref<int>(prefs, key, prefs.GetInt(key, defaultValue))
 {
-    private readonly PreferencesStore _prefs;
-    public readonly string key;
-    private string prefValue;
-
-    public StringPref(PreferencesStore prefs, string key, string defaultValue = "")
-    {
-        _prefs = prefs;
-        this.key = key;
-        prefValue = prefs.GetString(key, defaultValue);
-    }
-
-    public string Value
-    {
-        get => prefValue;
-        set
-        {
-            prefValue = value;
-            _prefs.SetString(key, value);
-        }
-    }
-
-    /// <summary>Takes <paramref name="value"/> without writing it: a default that is not stored until chosen.</summary>
-    public void Forget(string value) => prefValue = value;
+    protected override void Write(int value) => _prefs.SetInt(key, value);
 }
 
-/// <summary>A text that may be absent from the preferences: null deletes the key.</summary>
-public sealed class OptionalStringPref
+public sealed class StringPref(PreferencesStore prefs, string key, string defaultValue = "") : StoredPref<string>(prefs, key, prefs.GetString(key, defaultValue))
 {
-    private readonly PreferencesStore _prefs;
-    public readonly string key;
-    private string? prefValue;
+    protected override void Write(string value) => _prefs.SetString(key, value);
+}
 
-    public OptionalStringPref(PreferencesStore prefs, string key)
+/// <summary>A text that may be absent: null deletes the key.</summary>
+public sealed class OptionalStringPref(PreferencesStore prefs, string key) : StoredPref<string?>(prefs, key, prefs.HasKey(key) ? prefs.GetString(key) : null)
+{
+    protected override void Write(string? value)
     {
-        _prefs = prefs;
-        this.key = key;
-        prefValue = prefs.HasKey(key) ? prefs.GetString(key) : null;
-    }
-
-    public string? Value
-    {
-        get => prefValue;
-        set
-        {
-            prefValue = value;
-            if (value == null) _prefs.DeleteKey(key);
-            else _prefs.SetString(key, value);
-        }
+        if (value == null) _prefs.DeleteKey(key);
+        else _prefs.SetString(key, value);
     }
 }
