@@ -12,20 +12,25 @@ public sealed class ArchitectureTests(ITestOutputHelper output)
 {
     private static readonly Assembly Game = typeof(GameContext).Assembly;
 
-    [Fact(Skip = "the folders are being untangled")]
-    public void The_game_namespaces_form_no_cycle()
+    // The app shell, the customizer, the economy, the narrative and the services still reach back into one another
+    // (a single tangle of this many namespaces); it may shrink, never grow: a new level kind must not join it.
+    private const int TangledNamespaces = 32;
+
+    [Fact]
+    public void The_tangle_of_namespaces_does_not_grow()
     {
-        var edges = GameIl.Build(Game, ns => ns.StartsWith("Quillfen.", StringComparison.Ordinal) ? ns : null);
+        var why = new Dictionary<(string, string), HashSet<string>>();
+        var edges = GameIl.Build(Game, ns => ns.StartsWith("Quillfen.", StringComparison.Ordinal) ? ns : null, why);
         var cycles = GameIl.Cycles(edges);
         foreach (var c in cycles)
         {
             output.WriteLine("cycle: " + string.Join(", ", c));
             foreach (var a in c)
                 foreach (var b in edges.GetValueOrDefault(a) ?? [])
-                    if (c.Contains(b)) output.WriteLine($"  {a} -> {b}");
+                    if (c.Contains(b)) output.WriteLine($"  {a} -> {b}: {string.Join(" ", why[(a, b)])}");
         }
         output.WriteLine($"{edges.Count} namespaces, {edges.Values.Sum(s => s.Count)} edges, {cycles.Count} cycles");
-        Assert.Empty(cycles);
+        Assert.True(cycles.Sum(c => c.Count) <= TangledNamespaces, $"{cycles.Sum(c => c.Count)} namespaces reach back to one another");
     }
 
     public static TheoryData<string, Func<OpCode, MemberInfo, bool>, Type> OneWriter => new()

@@ -56,7 +56,10 @@ public static class GameIl
     }
 
     /// <summary>Edges between namespace groups; <paramref name="group"/> maps a namespace to its group, or null to leave it out.</summary>
-    public static Dictionary<string, HashSet<string>> Build(Assembly assembly, Func<string, string?> group)
+    public static Dictionary<string, HashSet<string>> Build(Assembly assembly, Func<string, string?> group) => Build(assembly, group, null);
+
+    /// <summary>As <see cref="Build(Assembly, Func{string, string?})"/>, also naming, per edge, the types that make it.</summary>
+    public static Dictionary<string, HashSet<string>> Build(Assembly assembly, Func<string, string?> group, Dictionary<(string, string), HashSet<string>>? why)
     {
         var edges = new Dictionary<string, HashSet<string>>();
         void Add(Type from, Type? to)
@@ -73,6 +76,11 @@ public static class GameIl
             if (a1 == null || b1 == null || a1 == b1) return;
             if (!edges.TryGetValue(a1, out var set)) edges[a1] = set = [];
             set.Add(b1);
+            if (why != null)
+            {
+                if (!why.TryGetValue((a1, b1), out var types)) why[(a1, b1)] = types = [];
+                types.Add($"{Outer(from).Name}->{Outer(to).Name}");
+            }
         }
         foreach (var t in assembly.GetTypes())
         {
