@@ -533,36 +533,57 @@ public sealed class PhysicsWorld : IFrameSystem
             }
             if (p >= _previous.Count || _pairs[c].Key < _previous[p].Key)
             {
-                Notify(_pairs[c++], Phase3.Enter);
+                Enter(c++);
                 continue;
             }
             var was = _previous[p++];
-            var now = _pairs[c++];
-            if (was.Trigger != now.Trigger) { Notify(was, Phase3.Exit); Notify(now, Phase3.Enter); }
+            var now = _pairs[c];
+            if (was.Trigger != now.Trigger) { Notify(was, Phase3.Exit); Enter(c); }
             else Notify(now, Phase3.Stay);
+            c++;
         }
+        // A pair whose enter went unheard is forgotten, so nobody hears an exit without an enter.
+        _pairs.RemoveAll(static x => x.Key < 0);
         (_previous, _pairs) = (_pairs, _previous);
     }
 
+    /// <summary>The contact point, halfway between the two surfaces, and B's outward normal there.</summary>
     private static void Contact(Collider a, Collider b, out Vector3 point, out Vector3 normal)
     {
-        Vector3 probe;
-        if (a.Shape.Kind == ShapeKind.Round) b.Shape.NearestOnSegment(a.Shape.A, a.Shape.B, out probe);
-        else if (b.Shape.Kind == ShapeKind.Round)
+        Vector3 pa, pb;
+        if (a.Shape.Kind == ShapeKind.Round)
         {
-            a.Shape.NearestOnSegment(b.Shape.A, b.Shape.B, out var onB);
-            a.Shape.Surface(onB, out probe, out _, out _);
+            b.Shape.NearestOnSegment(a.Shape.A, a.Shape.B, out var core);
+            b.Shape.Surface(core, out pb, out normal, out _);
+            a.Shape.Surface(pb, out pa, out _, out _);
         }
-        else probe = a.Shape.Center;
-        b.Shape.Surface(probe, out point, out normal, out _);
+        else
+        {
+            var probe = b.Shape.Center;
+            if (b.Shape.Kind == ShapeKind.Round) a.Shape.NearestOnSegment(b.Shape.A, b.Shape.B, out probe);
+            a.Shape.Surface(probe, out pa, out _, out _);
+            b.Shape.Surface(pa, out pb, out normal, out _);
+        }
+        point = (pa + pb) * 0.5f;
     }
 
     private enum Phase3 { Enter, Stay, Exit }
 
-    private void Notify(in Pair pair, Phase3 phase)
+    private void Enter(int index)
     {
-        // A side disabled by an earlier notification this step hears its exit on the next one.
-        if (phase != Phase3.Exit && !(pair.A.IsActiveAndEnabled && pair.B.IsActiveAndEnabled)) return;
+        var pair = _pairs[index];
+        if (!Notify(pair, Phase3.Enter))
+        {
+            pair.Key = -1;
+            _pairs[index] = pair;
+        }
+    }
+
+    /// <summary>Both sides hear an enter or stay even when the first disables the second; a side disabled by an
+    /// earlier pair's listener is skipped, and hears its exit on the next step.</summary>
+    private bool Notify(in Pair pair, Phase3 phase)
+    {
+        if (phase != Phase3.Exit && !(pair.A.IsActiveAndEnabled && pair.B.IsActiveAndEnabled)) return false;
         if (pair.Trigger)
         {
             Tell(pair.A, pair.B, phase);
@@ -573,6 +594,7 @@ public sealed class PhysicsWorld : IFrameSystem
             Tell(new Collision(pair.A, pair.B, pair.Point, pair.Normal), phase);
             Tell(new Collision(pair.B, pair.A, pair.Point, -pair.Normal), phase);
         }
+        return true;
     }
 
     private void Tell(Collider self, Collider other, Phase3 phase)
