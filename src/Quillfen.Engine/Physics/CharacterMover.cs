@@ -57,16 +57,20 @@ public sealed class CharacterMover : CapsuleCollider
         var steps = (int)Math.Clamp(MathF.Ceiling(len / MathF.Max(r * 0.5f, 1e-3f)), 1, 64);
         var step = displacement / steps;
         var dir = len > 1e-9f ? displacement / len : Vector3.Zero;
-        for (var s = 0; s < steps; s++)
+        // Steps are taken from the start, not summed, so an unblocked move lands exactly where it was sent.
+        var pushedBy = Vector3.Zero;
+        for (var s = 1; s <= steps; s++)
         {
-            pos += step;
+            var nominal = s == steps ? start + displacement : start + step * s;
+            pos = nominal + pushedBy;
             Resolve(world, ref pos, relA, relB, r, dir);
+            pushedBy = pos - nominal;
         }
 
         if (SnapToGround && displacement.Y <= 0f && !IsGrounded)
         {
             var low = relA.Y <= relB.Y ? relA : relB;
-            if (world.SphereCast(pos + low, r, -Vector3.UnitY, GroundSnapDistance + SkinWidth, CollisionMask, out var hit, TriggerQuery.Ignore)
+            if (world.SphereCastCore(pos + low, r, -Vector3.UnitY, GroundSnapDistance + SkinWidth, CollisionMask, TriggerQuery.Ignore, this, out var hit)
                 && hit.Collider.GameObject != GameObject)
             {
                 var drop = hit.Distance - SkinWidth;

@@ -327,7 +327,11 @@ public sealed class PhysicsWorld : IFrameSystem
     /// <summary>Sweeps a ball along a ray; the hit point is where the ball first touches. A ball that starts
     /// touching a collider does not hit it.</summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit,
-        TriggerQuery triggers = TriggerQuery.UseWorldDefault)
+        TriggerQuery triggers = TriggerQuery.UseWorldDefault) =>
+        SphereCastCore(origin, radius, direction, maxDistance, layerMask, triggers, null, out hit);
+
+    internal bool SphereCastCore(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask,
+        TriggerQuery triggers, Collider? ignore, out RaycastHit hit)
     {
         hit = default;
         if (!Prepare(origin, ref direction, maxDistance, radius, out var t0, out var t1)) return false;
@@ -338,7 +342,7 @@ public sealed class PhysicsWorld : IFrameSystem
         for (var i = 0; i < _candidates.Count; i++)
         {
             var c = _candidates[i];
-            if (!Accepts(c, layerMask, triggers, null)) continue;
+            if (!Accepts(c, layerMask, triggers, ignore)) continue;
             if (!c.Shape.Ray(origin, direction, MathF.Min(maxDistance, best), radius, out var t, out var n)) continue;
             if (t < best || t == best && bestCollider != null && c.Id < bestCollider.Id) { best = t; bestCollider = c; bestNormal = n; }
         }
