@@ -71,7 +71,8 @@ public sealed class OnScreenStick : Component, IScreenDrawable
     private void Refresh()
     {
         if (!IsActiveAndEnabled) { _direction = Vector2.Zero; return; }
-        var frame = Time.FrameCount;
+        // Between frames a read belongs to the frame that just ended, not to the next one.
+        var frame = Time.InFrame ? Time.FrameCount : Time.FrameCount - 1;
         if (frame == _frame) return;
         _frame = frame;
         var input = Host.Input;
