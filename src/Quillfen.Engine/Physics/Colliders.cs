@@ -13,6 +13,7 @@ public abstract class Collider : Component
     private PhysicsWorld? _world;
     internal WorldShape Shape;
     internal Matrix4x4 SyncedMatrix;
+    internal int SyncedVersion;
     internal bool HasSynced;
     internal int QueryStamp;
     internal int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
@@ -51,7 +52,11 @@ public abstract class Collider : Component
     protected override void OnDisable() => _world?.Remove(this);
 
     /// <summary>Call after changing the shape's size or centre so the next query sees it at once.</summary>
-    protected void MarkShapeChanged() => ShapeChanged = true;
+    protected void MarkShapeChanged()
+    {
+        ShapeChanged = true;
+        _world?.ShapeDirty();
+    }
 
     internal abstract WorldShape BuildShape(in Matrix4x4 world);
 

@@ -98,8 +98,19 @@ public sealed class PhysicsWorld : IFrameSystem
     /// <summary>Reads every collider's transform; the ones that moved are re-placed in the grid.</summary>
     public void SyncTransforms()
     {
+        // Nothing moved anywhere and no collider changed since the last pass: nothing to read.
+        var version = Transform.AnyVersion;
+        if (version == _syncedVersion && !_shapesChanged) return;
+        _syncedVersion = version;
+        _shapesChanged = false;
         for (var i = 0; i < _all.Count; i++) Sync(_all[i]);
     }
+
+    private int _syncedVersion = int.MinValue;
+    private bool _shapesChanged;
+
+    /// <summary>A collider's size or centre changed: the next sync must read it.</summary>
+    internal void ShapeDirty() => _shapesChanged = true;
 
     private void AutoSync()
     {
@@ -108,7 +119,10 @@ public sealed class PhysicsWorld : IFrameSystem
 
     internal void Sync(Collider c)
     {
-        var m = c.Transform.WorldMatrix;
+        var t = c.Transform;
+        if (c.HasSynced && !c.ShapeChanged && t.Version == c.SyncedVersion) return;
+        c.SyncedVersion = t.Version;
+        var m = t.WorldMatrix;
         if (c.HasSynced && !c.ShapeChanged && m == c.SyncedMatrix) return;
         if (c.HasSynced && m != c.SyncedMatrix) c.HasMoved = true;
         c.SyncedMatrix = m;
