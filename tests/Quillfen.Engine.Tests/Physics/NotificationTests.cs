@@ -175,4 +175,37 @@ public class NotificationTests
         Assert.Equal(1f, got.Normal.X, 3);
         Assert.Equal(-1f, wall.GameObject.GetComponent<Listener>()!.LastCollision.Normal.X, 3);
     }
+    [Fact]
+    public void PickOnATurningRing_StaysInTheTriggerEachStep_AndLeavesAsTheRingTurnsOn()
+    {
+        // The pick is a child of the ring; only the ring's rotation moves it.
+        Listen(_rig.Box(new Vector3(0, 2, 0), new Vector3(0.6f, 0.6f, 0.6f), trigger: true, name: "LockTrigger"));
+        var ring = _rig.Game.Create("ring");
+        var pick = _rig.Game.Create("pick", ring.Transform);
+        pick.Transform.LocalPosition = new Vector3(2, 0, 0);
+        Listen(pick.AddComponent<SphereCollider>()).Radius = 0.2f;
+        var log = new List<string>();
+        for (var deg = 0; deg <= 180; deg += 10)
+        {
+            ring.Transform.LocalEulerAngles = new Vector3(0, 0, deg);
+            _rig.Game.Step();
+            foreach (var line in Take())
+                if (line.StartsWith("LockTrigger.")) log.Add($"{deg}:{line}");
+        }
+        // The pick passes over (0, 2) at 90 degrees; the trigger's half size plus the pick's radius is 0.5.
+        Assert.Equal(["80:LockTrigger.Enter(pick)", "90:LockTrigger.Stay(pick)", "100:LockTrigger.Stay(pick)", "110:LockTrigger.Exit(pick)"], log);
+    }
+
+    [Fact]
+    public void TurningATriggerSolid_EndsTheTriggerPairAndStartsAContact()
+    {
+        var zone = Listen(_rig.Box(Vector3.Zero, Vector3.One, trigger: true, name: "zone"));
+        var car = Listen(_rig.Sphere(new Vector3(0.6f, 0, 0), 0.5f, name: "car"));
+        car.GameObject.AddComponent<KinematicBody>();
+        _rig.Game.Step();
+        Assert.Equal(["zone.Enter(car)", "car.Enter(zone)"], Take());
+        zone.IsTrigger = false;
+        _rig.Game.Step();
+        Assert.Equal(["zone.Exit(car)", "car.Exit(zone)", "zone.Hit(car)", "car.Hit(zone)"], Take());
+    }
 }
