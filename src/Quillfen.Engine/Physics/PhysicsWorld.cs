@@ -38,11 +38,14 @@ public sealed class PhysicsWorld : IFrameSystem
     /// <summary>The world for this host, made and registered on first use.</summary>
     public static PhysicsWorld Get(GameHost host)
     {
-        var w = host.GetSystem<PhysicsWorld>();
+        var w = host.Services.TryGet<PhysicsWorld>();
         if (w != null) return w;
         w = new PhysicsWorld(host);
-        host.AddSystem(w);
         host.Services.Register(w);
+        // The first collider may be made inside a frame system's tick (a UI click); joining the list being walked
+        // would break that walk, so inside a frame it joins from the scheduler, still before this frame's step.
+        if (host.Time.InFrame) host.Scheduler.Post(() => host.AddSystem(w));
+        else host.AddSystem(w);
         return w;
     }
 

@@ -209,3 +209,39 @@ public class NotificationTests
         Assert.Equal(["zone.Exit(car)", "car.Exit(zone)", "zone.Hit(car)", "car.Hit(zone)"], Take());
     }
 }
+
+public class WorldSetupTests
+{
+    private sealed class MakesAColliderOnTick(Quillfen.Engine.Tests.Core.TestGame game) : IFrameSystem
+    {
+        public Collider? Made;
+        public FramePhase Phase => FramePhase.BeforeUpdate;
+        public void Tick()
+        {
+            if (Made != null) return;
+            var go = game.Create("late");
+            go.Transform.LocalPosition = new Vector3(0, 5, 0);
+            Made = go.AddComponent<SphereCollider>();
+        }
+    }
+
+    [Fact]
+    public void FirstColliderMadeInsideAFrameSystem_JoinsWithoutBreakingTheFrame()
+    {
+        var game = new Quillfen.Engine.Tests.Core.TestGame();
+        var maker = new MakesAColliderOnTick(game);
+        game.Host.AddSystem(maker);
+        game.Step();
+        Assert.Empty(game.Errors);
+        Assert.NotNull(maker.Made);
+        var world = PhysicsWorld.Get(game.Host);
+        Assert.Same(world, game.Host.GetSystem<PhysicsWorld>());
+        Assert.True(world.CheckSphere(new Vector3(0, 5, 0), 0.1f));
+        // Moved this frame into a trigger: the step still runs this frame.
+        var zone = game.Create("zone").AddComponent<BoxCollider>();
+        zone.IsTrigger = true;
+        maker.Made.Transform.LocalPosition = Vector3.Zero;
+        game.Step();
+        Assert.True(maker.Made.IsMoving);
+    }
+}
