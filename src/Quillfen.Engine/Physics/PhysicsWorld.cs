@@ -483,9 +483,10 @@ public sealed class PhysicsWorld : IFrameSystem
     /// <paramref name="range"/> (inclusive), at an angle strictly below <paramref name="halfAngleDegrees"/> from the
     /// forward axis, and with no solid collider of <paramref name="obstacleMask"/> on the line between. A target at
     /// the eye is seen. <paramref name="targetCollider"/>, when given, never blocks its own sight line.
+    /// <paramref name="includeEdge"/> counts a point on the cone's edge as inside.
     /// </summary>
     public bool IsInCone(Vector3 eye, Vector3 forward, float halfAngleDegrees, float range, Vector3 target, int obstacleMask,
-        Collider? targetCollider = null)
+        Collider? targetCollider = null, bool includeEdge = false)
     {
         var to = target - eye;
         var dist = to.Length();
@@ -498,7 +499,7 @@ public sealed class PhysicsWorld : IFrameSystem
         double cx = fy * tz - fz * ty, cy = fz * tx - fx * tz, cz = fx * ty - fy * tx;
         var angle = Math.Atan2(Math.Sqrt(cx * cx + cy * cy + cz * cz), dot) * (180.0 / Math.PI);
         // A point on the edge is outside; "on" allows for the rounding of a point placed there in floats.
-        if (!(angle < halfAngleDegrees - 1e-4)) return false;
+        if (includeEdge ? !(angle <= halfAngleDegrees + 1e-4) : !(angle < halfAngleDegrees - 1e-4)) return false;
         var clear = dist - 1e-4f;
         if (clear <= 0f) return true;
         return !RaycastCore(eye, to / dist, clear, obstacleMask, TriggerQuery.Ignore, targetCollider, out _);

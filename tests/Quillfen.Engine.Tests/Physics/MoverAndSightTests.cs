@@ -129,26 +129,29 @@ public class SightTests
     private readonly PhysicsRig _rig = new();
     private const int Walls = 1 << 6;
 
-    public static TheoryData<float, float, bool> Angles() => new()
+    public static TheoryData<float, float, bool, bool> Angles() => new()
     {
-        { 0f, 2f, true },
-        { 29.99f, 2f, true },   // a hair inside the edge
-        { 30f, 2f, false },     // on the edge: not seen
-        { 30.01f, 2f, false },
-        { -29.99f, 2f, true },
-        { 0f, 3f, true },       // exactly at range
-        { 0f, 3.001f, false },
-        { 179f, 1f, false },    // behind
+        // degrees off the forward axis, distance, seen, seen when the edge counts as inside
+        { 0f, 2f, true, true },
+        { 29.99f, 2f, true, true },    // a hair inside the edge
+        { 30f, 2f, false, true },      // on the edge
+        { 30.01f, 2f, false, false },
+        { -29.99f, 2f, true, true },
+        { -30f, 2f, false, true },
+        { 0f, 3f, true, true },        // exactly at range
+        { 0f, 3.001f, false, false },
+        { 179f, 1f, false, false },    // behind
     };
 
     [Theory]
     [MemberData(nameof(Angles))]
-    public void Cone_AngleAndRange(float degrees, float distance, bool seen)
+    public void Cone_AngleAndRange(float degrees, float distance, bool seen, bool seenWithEdge)
     {
         var a = degrees * Math.PI / 180.0;
         // The guard looks along -Z; the target turns to its right by the angle.
         var target = new Vector3((float)(Math.Sin(a) * distance), 0, (float)(-Math.Cos(a) * distance));
         Assert.Equal(seen, _rig.World.IsInCone(Vector3.Zero, -Vector3.UnitZ, 30f, 3f, target, Walls));
+        Assert.Equal(seenWithEdge, _rig.World.IsInCone(Vector3.Zero, -Vector3.UnitZ, 30f, 3f, target, Walls, includeEdge: true));
     }
 
     [Fact]
