@@ -1,6 +1,8 @@
+using Quillfen.Game;
 using System.Diagnostics;
-using Quillfen.App;
-using Quillfen.CharacterCustomization;
+using Quillfen.Game.App;
+using Quillfen.Game.App.Autoplay;
+using Quillfen.CharacterCustomization.Appearance;
 using Quillfen.Engine.Core;
 
 namespace Quillfen.Bench;

@@ -1,6 +1,8 @@
 using System.Diagnostics;
-using Quillfen.App;
-using Quillfen.Economy;
+using Quillfen.Game;
+using Quillfen.Game.App;
+using Quillfen.Game.App.Autoplay;
+using Quillfen.Game.Economy;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Raylib;
 using Quillfen.Engine.Rendering;
@@ -198,7 +200,7 @@ public static class WindowBenchmark
             OpenSpan("boot");
         }
 
-        private Autoplay? Autoplay => _host.Scenes.FindObjectOfType<Autoplay>();
+        private AutoplayRunner? Autoplay => _host.Scenes.FindObjectOfType<AutoplayRunner>();
 
         private void OnNode(string node)
         {

@@ -1,5 +1,6 @@
+using Quillfen.Game;
 using System.Diagnostics;
-using Quillfen.App;
+using Quillfen.Game.App;
 
 namespace Quillfen.Desktop;
 

@@ -1,5 +1,6 @@
+using Quillfen.Game;
 using System.Diagnostics;
-using Quillfen.App;
+using Quillfen.Game.App;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Diagnostics;
 using Quillfen.Engine.Input;
@@ -30,6 +31,7 @@ public static class Program
             return 0;
         }
 
+        AppDataPaths.AppFolderName = GameInfo.AppFolderName;
         if (options.DataDir != null) AppDataPaths.Override = Path.GetFullPath(options.DataDir);
         using var fileLog = OpenLogFile();
         var log = fileLog is null ? new Logger(new ConsoleLogSink()) : new Logger(new ConsoleLogSink(), fileLog);

@@ -56,6 +56,19 @@ public sealed class PreferencesStore
         Set(key, new Entry(0, value));
     }
 
+    /// <summary>Sets two integers in one write, so a kill can never leave one changed without the other.</summary>
+    public void SetInts(string key1, int value1, string key2, int value2)
+    {
+        ArgumentNullException.ThrowIfNull(key1);
+        ArgumentNullException.ThrowIfNull(key2);
+        var changed = !_values.TryGetValue(key1, out var old1) || old1 != new Entry(value1, null);
+        changed |= !_values.TryGetValue(key2, out var old2) || old2 != new Entry(value2, null);
+        if (!changed) return;
+        _values[key1] = new Entry(value1, null);
+        _values[key2] = new Entry(value2, null);
+        Save();
+    }
+
     public void DeleteKey(string key)
     {
         if (_values.Remove(key)) Save();

@@ -6,10 +6,10 @@ public class AppDataPathsTests
 {
     [Theory]
     [InlineData("/games/data", "/xdg", "/games/data")]
-    [InlineData(null, "/xdg", "/xdg/Storyloom")]
-    [InlineData(null, "relative/xdg", "/home/p/.local/share/Storyloom")]
-    [InlineData(null, "", "/home/p/.local/share/Storyloom")]
-    [InlineData(null, null, "/home/p/.local/share/Storyloom")]
+    [InlineData(null, "/xdg", "/xdg/Quillfen")]
+    [InlineData(null, "relative/xdg", "/home/p/.local/share/Quillfen")]
+    [InlineData(null, "", "/home/p/.local/share/Quillfen")]
+    [InlineData(null, null, "/home/p/.local/share/Quillfen")]
     public void LinuxFolderFollowsOverrideThenXdgThenHome(string? overrideDir, string? xdg, string expected)
     {
         if (!OperatingSystem.IsLinux()) return;

@@ -1,5 +1,5 @@
-using Quillfen.App;
-using Quillfen.Levels;
+using Quillfen.Game.App.Loading;
+using Quillfen.Game.Levels;
 
 namespace Quillfen.Game.Tests.App;
 
@@ -93,18 +93,30 @@ public class AppFlowTests
     }
 
     [Fact]
-    public void Name_entry_pauses_the_game_until_a_name_is_chosen()
+    public void Name_entry_opens_after_its_question_is_read_and_pauses_the_game_until_a_name_is_chosen()
     {
         using var run = new GameRun();
         run.UntilLevelReady();
+        var dialogue = run.Host.Services.Get<Quillfen.Engine.Dialogue.DialogueSystem>();
+        // Tap through the first case's opening lines up to Dotty's question.
+        run.Until(() =>
+        {
+            if (dialogue.CurrentSubtitle?.Entry.Id == 4) return true;
+            if (dialogue.CurrentSubtitle != null) dialogue.Continue();
+            return false;
+        }, "Dotty asking for a name");
+        run.Frames(30);
+        Assert.Equal("Game", run.Flow.CurrentNode);
 
-        run.Controller.ChangeName();
+        dialogue.Continue();
         run.Frames();
         Assert.Equal(("ChangeName", 0f), (run.Flow.CurrentNode, run.Host.Time.TimeScale));
+        Assert.Null(dialogue.CurrentSubtitle);
 
         run.MainViewModel.NameSelected("Ada");
-        run.Frames();
+        run.Frames(2);
         Assert.Equal(("Game", 1f), (run.Flow.CurrentNode, run.Host.Time.TimeScale));
+        Assert.StartsWith("Ada!", dialogue.CurrentSubtitle?.Text);
     }
 
     [Fact]
@@ -136,7 +148,8 @@ public class AppFlowTests
             Assert.Equal(1, first.MaxLevelScenes);
             Assert.DoesNotContain(first.LogLines.Lines, l => l.Level == Engine.Core.LogLevel.Error);
         }
-        Assert.Equal(LevelScenes.All.Select(l => l.Scene).Order(), visited.Where(LevelScenes.IsLevelScene).Order());
+        var kinds = LevelKinds.Create();
+        Assert.Equal(kinds.All.Select(l => l.Scene).Order(), visited.Where(kinds.IsLevelScene).Order());
 
         using var second = new GameRun(folder);
         second.UntilLevelReady();
