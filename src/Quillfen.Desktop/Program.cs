@@ -50,7 +50,7 @@ public static class Program
             // Finding fonts and wiring the game need no window, so they run while the window opens.
             var fonts = options.Headless ? null : Task.Run(FontLocator.Find);
             var boot = Task.Run(() => GameBoot.Configure(host, options, contentRoot, AppDataPaths.Root));
-            return options.Headless ? RunHeadless(Await(boot)) : RunWindowed(boot, fonts!, log);
+            return options.Headless ? RunHeadless(Await(boot)) : RunWindowed(boot, fonts!, log, options.Msaa);
         }
         catch (NoDisplayException e)
         {
@@ -108,9 +108,9 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindowed(Task<GameContext> booting, Task<(string?, string?)> fonts, Logger log)
+    private static int RunWindowed(Task<GameContext> booting, Task<(string?, string?)> fonts, Logger log, bool msaa)
     {
-        using var window = new RaylibWindow();
+        using var window = new RaylibWindow(multisample: msaa);
         using var renderer = new RaylibRenderer(window, log, Await(fonts));
         var game = Await(booting);
         var host = game.Host;
@@ -121,7 +121,7 @@ public static class Program
         host.Window = window;
         host.Renderer = renderer;
         host.Input.Source = new RaylibInput();
-        FrameTimeOverlay.Install(host);
+        FrameTimeOverlay.Install(host, options.ShowFps);
 
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;

@@ -16,6 +16,10 @@ public sealed record LaunchOptions
     public string? ContentDir { get; init; }
     /// <summary>Prints how long boot took to the first frame and to the first level, then exits.</summary>
     public bool BootReport { get; init; }
+    /// <summary>Shows the frame-time overlay from the start (F3 toggles it either way).</summary>
+    public bool ShowFps { get; init; }
+    /// <summary>Asks the window for 4x MSAA; off by default, since under software GL it nearly doubles the frame.</summary>
+    public bool Msaa { get; init; }
     /// <summary>Runs every content check and exits: 0 when all content is sound, 1 at the first bad file.</summary>
     public bool ValidateContent { get; init; }
     /// <summary>Overrides of the ad stand-in's knobs; null keeps the settings file's value.</summary>
@@ -42,6 +46,9 @@ public sealed record LaunchOptions
                                with the file and field, and exit (1 when anything is bad)
           --boot-report        print the time from process start to the first frame and to the
                                first level's first frame, then exit (used by the boot benchmark)
+          --show-fps           show the frame-time overlay (frames per second, frame times, draw
+                               calls); F3 shows and hides it at any time
+          --msaa               ask for 4x multisampled edges (costly under software GL)
           --ad-fill R          chance (0..1) that an ad is on hand when the game asks for one
           --ad-load-fail R     chance (0..1) that an interstitial fails to load
           --ad-show-fail R     chance (0..1) that an ad fails to show
@@ -72,6 +79,12 @@ public sealed record LaunchOptions
                     break;
                 case "--boot-report":
                     o = o with { BootReport = true };
+                    break;
+                case "--show-fps":
+                    o = o with { ShowFps = true };
+                    break;
+                case "--msaa":
+                    o = o with { Msaa = true };
                     break;
                 case "--autoplay":
                     o = o with { Autoplay = true };

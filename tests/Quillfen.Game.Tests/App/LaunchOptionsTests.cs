@@ -16,6 +16,20 @@ public class LaunchOptionsTests
     }
 
     [Theory]
+    [InlineData(new string[0], false, false)]
+    [InlineData(new[] { "--show-fps" }, true, false)]
+    [InlineData(new[] { "--msaa" }, false, true)]
+    [InlineData(new[] { "--msaa", "--show-fps", "--frames", "5" }, true, true)]
+    public void The_overlay_and_multisampling_are_off_unless_asked_for(string[] args, bool showFps, bool msaa)
+    {
+        var (o, error) = LaunchOptions.Parse(args);
+        Assert.Null(error);
+        Assert.Equal((showFps, msaa), (o!.ShowFps, o.Msaa));
+        Assert.Contains("--show-fps", LaunchOptions.HelpText);
+        Assert.Contains("--msaa", LaunchOptions.HelpText);
+    }
+
+    [Theory]
     [InlineData("unknown flag '--fly'", "--fly")]
     [InlineData("--frames needs a positive whole number, not 'ten'", "--frames", "ten")]
     [InlineData("--frames needs a positive whole number, not '-5'", "--frames", "-5")]
