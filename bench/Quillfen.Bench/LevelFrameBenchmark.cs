@@ -74,7 +74,7 @@ public static class LevelFrameBenchmark
     }
 
     // Every level of every shipped story, with the scene its kind plays in, read from the content files.
-    private static IEnumerable<(int Story, int Level, string Scene, string Name)> Levels(string content)
+    internal static IEnumerable<(int Story, int Level, string Scene, string Name)> Levels(string content)
     {
         static System.Text.Json.Nodes.JsonNode Read(string content, string path) =>
             System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(content, path + ".json")))!;

@@ -13,6 +13,8 @@ public static class Program
                 return FrameBenchmark.Run(args.Skip(1).ToArray());
             case "frame-game":
                 return FrameBenchmark.RunGame(args.Skip(1).ToArray());
+            case "wardrobe":
+                return WardrobeBenchmark.Run(args.Skip(1).ToArray());
             case "window":
                 return WindowBenchmark.Run(args.Skip(1).ToArray());
             case "frame-levels":
@@ -31,7 +33,7 @@ public static class Program
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args.Skip(1).ToArray());
                 return 0;
             default:
-                Console.Error.WriteLine($"unknown mode '{mode}': use 'frame', 'frame-game', 'frame-levels', 'window', 'anim', 'particles', 'heroine', 'boot' or 'micro'");
+                Console.Error.WriteLine($"unknown mode '{mode}': use 'frame', 'frame-game', 'frame-levels', 'window', 'wardrobe', 'anim', 'particles', 'heroine', 'boot' or 'micro'");
                 return 2;
         }
     }

@@ -23,16 +23,18 @@ public static class WindowBenchmark
 {
     private const int Width = 540, Height = 960;
     private static readonly List<Row> Rows = [];
+    private static bool NoWorldCache;
 
     public static int Run(string[] args)
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 600;
         var msaa = args.Contains("--msaa");
+        NoWorldCache = args.Contains("--no-world-cache");
         var shots = Array.IndexOf(args, "--shots") is var sa and >= 0 && sa + 1 < args.Length ? args[sa + 1] : null;
         var stages = Array.IndexOf(args, "--stages") is var at and >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var k) ? k : int.MaxValue;
         Rows.Clear();
         using var window = new RaylibWindow(Width, Height, targetFps: 0, multisample: msaa);
-        Console.WriteLine($"window benchmark: 4x MSAA {(msaa ? "on" : "off")}");
+        Console.WriteLine($"window benchmark: 4x MSAA {(msaa ? "on" : "off")}, still world cached {(NoWorldCache ? "no" : "yes")}");
         var bare = Bare(frames, rects: 0);
         Bare(frames, rects: 4);
 
@@ -68,7 +70,7 @@ public static class WindowBenchmark
         var sink = new MemoryLogSink();
         var log = new Logger(sink);
         var host = new GameHost(log);
-        using var renderer = new RaylibRenderer(window, log);
+        using var renderer = new RaylibRenderer(window, log) { CacheStillWorld = !NoWorldCache };
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         var options = new LaunchOptions { Autoplay = true };
         var boot = Stopwatch.StartNew();

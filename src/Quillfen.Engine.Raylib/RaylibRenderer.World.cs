@@ -57,15 +57,32 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>Everything about a mesh's draw that changes its pixels.</summary>
-    private readonly record struct Look(EMesh Mesh, int MeshVersion, Matrix4x4 World, EColor Color, ETexture? Texture, int TextureVersion,
+    private readonly record struct Look(EMesh Mesh, int MeshVersion, EColor Color, ETexture? Texture, int TextureVersion,
         float Gloss, EColor Emission, bool Unlit);
 
     private struct Slot
     {
         public Look Look;
-        public int Still;     // frames unchanged
-        public bool InCache;  // painted into the cached part
+        public Matrix4x4 World;    // last frame's placement
+        public Matrix4x4 Painted;  // the placement in the cached part
+        public int Still;          // frames unchanged, or moving too slowly to see from one frame to the next
+        public bool InCache;       // painted into the cached part
     }
+
+    /// <summary>
+    /// A mesh that moves less than this many pixels a frame (a figure breathing) still counts as still; faster
+    /// movement is drawn live.
+    /// </summary>
+    private const float SlowPixels = 1.5f;
+
+    /// <summary>
+    /// How far a cached mesh may drift on screen from where it was painted before the cached part is painted
+    /// again: a quarter pixel, below what the eye can tell from the live picture.
+    /// </summary>
+    private const float DriftPixels = 0.25f;
+
+    private Matrix4x4 _viewProjection;
+    private Vector2 _halfScreen;
 
     private void BeginWorld(in CameraData camera, in LightData light)
     {
@@ -88,7 +105,7 @@ public sealed unsafe partial class RaylibRenderer
         c.Material = material;
         c.World = world;
         var texture = material.Texture;
-        c.Look = new Look(mesh, mesh.Version, world, material.Color, texture, texture?.Version ?? 0, material.Gloss, material.Emission, material.Unlit);
+        c.Look = new Look(mesh, mesh.Version, material.Color, texture, texture?.Version ?? 0, material.Gloss, material.Emission, material.Unlit);
     }
 
     private void GatherLine(Vector3 from, Vector3 to, EColor color)
@@ -102,6 +119,9 @@ public sealed unsafe partial class RaylibRenderer
         _gathering = false;
         _in3D = false;
         int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        _halfScreen = new Vector2(w * 0.5f, h * 0.5f);
+        _viewProjection = Matrix4x4.CreateLookAt(_camera.Position, _camera.Target, _camera.Up)
+            * Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(_camera.FieldOfView, 1f, 179f) * MathF.PI / 180f, Math.Max(1, w) / (float)Math.Max(1, h), 0.05f, 1000f);
         var still = UpdateSlots();
         CachedMeshes = 0;
         if (_worldDirect || still == 0 || w <= 0 || h <= 0)
@@ -152,16 +172,24 @@ public sealed unsafe partial class RaylibRenderer
         for (var i = 0; i < _callCount; i++)
         {
             ref var slot = ref _slots[i];
-            var look = _calls[i].Look;
-            if (i < _slotCount && slot.Look == look) { if (slot.Still < StillFrames) slot.Still++; }
+            ref var call = ref _calls[i];
+            var same = i < _slotCount && slot.Look == call.Look;
+            if (same && slot.World != call.World) same = ScreenShift(call.Mesh, slot.World, call.World) <= SlowPixels;
+            if (same)
+            {
+                if (slot.Still < StillFrames) slot.Still++;
+                // Drifted far enough from its painted place to be seen: paint the cached part again.
+                if (slot.InCache && slot.Painted != call.World && ScreenShift(call.Mesh, slot.Painted, call.World) > DriftPixels) _stillValid = false;
+            }
             else
             {
-                // A mesh painted into the cached part moved or changed: the part must be painted again.
+                // A mesh painted into the cached part changed or moved fast: the part must be painted without it.
                 if (slot.InCache) _stillValid = false;
-                slot.Look = look;
+                slot.Look = call.Look;
                 slot.Still = 0;
                 slot.InCache = false;
             }
+            slot.World = call.World;
         }
         // Slots past this frame's count held meshes that are gone: the cached part must be painted without them.
         for (var i = _callCount; i < _slotCount; i++)
@@ -172,6 +200,38 @@ public sealed unsafe partial class RaylibRenderer
         for (var i = 0; i < _callCount; i++)
             if (IsStill(i)) still++;
         return still;
+    }
+
+    /// <summary>The most any corner of the mesh's bounds moves on screen between two placements, in pixels.</summary>
+    private float ScreenShift(EMesh mesh, in Matrix4x4 from, in Matrix4x4 to)
+    {
+        var gpu = Upload(mesh);
+        if (gpu.BoundsVersion != mesh.Version)
+        {
+            gpu.BoundsVersion = mesh.Version;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var p in mesh.Positions)
+            {
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            gpu.BoundsMin = min;
+            gpu.BoundsMax = max;
+        }
+        var shift = 0f;
+        for (var k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? gpu.BoundsMin.X : gpu.BoundsMax.X, (k & 2) == 0 ? gpu.BoundsMin.Y : gpu.BoundsMax.Y,
+                (k & 4) == 0 ? gpu.BoundsMin.Z : gpu.BoundsMax.Z);
+            var a = Vector4.Transform(new Vector4(Vector3.Transform(corner, from), 1f), _viewProjection);
+            var b = Vector4.Transform(new Vector4(Vector3.Transform(corner, to), 1f), _viewProjection);
+            // Near or behind the eye the projection says nothing useful: treat it as a big move.
+            if (a.W < 1e-3f || b.W < 1e-3f) return float.PositiveInfinity;
+            var d = (new Vector2(a.X / a.W, a.Y / a.W) - new Vector2(b.X / b.W, b.Y / b.W)) * _halfScreen;
+            shift = MathF.Max(shift, d.Length());
+        }
+        return shift;
     }
 
     private bool IsStill(int i)
@@ -192,6 +252,7 @@ public sealed unsafe partial class RaylibRenderer
         {
             var still = IsStill(i);
             _slots[i].InCache = still;
+            _slots[i].Painted = _calls[i].World;
             if (still) DrawNow(_calls[i].Mesh, _calls[i].Material, _calls[i].World);
         }
         EndMode();

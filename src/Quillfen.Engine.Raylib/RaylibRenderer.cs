@@ -616,6 +616,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
         public RlMesh Mesh = mesh;
         public int OpaqueVersion = -1;
         public bool Opaque;
+        public int BoundsVersion = -1;
+        public Vector3 BoundsMin, BoundsMax;
     }
 
     private sealed class GpuTexture(RaylibRenderer renderer, Quillfen.Engine.Rendering.Texture2D owner, RlTexture texture)
