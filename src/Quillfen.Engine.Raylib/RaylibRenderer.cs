@@ -614,10 +614,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
         public readonly RaylibRenderer Renderer = renderer;
         public readonly WeakReference<Quillfen.Engine.Rendering.Mesh> Owner = new(owner);
         public RlMesh Mesh = mesh;
-        public int OpaqueVersion = -1;
-        public bool Opaque;
-        public int BoundsVersion = -1;
-        public Vector3 BoundsMin, BoundsMax;
     }
 
     private sealed class GpuTexture(RaylibRenderer renderer, Quillfen.Engine.Rendering.Texture2D owner, RlTexture texture)
@@ -626,7 +622,5 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
         public readonly WeakReference<Quillfen.Engine.Rendering.Texture2D> Owner = new(owner);
         public readonly RlTexture Texture = texture;
         public bool? Smooth;
-        public int OpaqueVersion = -1;
-        public bool Opaque;
     }
 }
