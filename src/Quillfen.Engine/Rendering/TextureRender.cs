@@ -16,15 +16,46 @@ public interface ITextureRenderer
 }
 
 /// <summary>A picture asked for once; the next drawn frame renders it before anything else.</summary>
-public sealed class TextureRenderRequest(Texture2D target, CameraData camera, LightData light, IReadOnlyList<MeshDraw> draws)
+public sealed class TextureRenderRequest
 {
-    public Texture2D Target { get; } = target;
-    public CameraData Camera { get; } = camera;
-    public LightData Light { get; } = light;
-    public IReadOnlyList<MeshDraw> Draws { get; } = draws;
+    private Func<(CameraData Camera, IReadOnlyList<MeshDraw> Draws)>? _prepare;
+    private CameraData _camera;
+    private IReadOnlyList<MeshDraw> _draws = [];
+
+    public TextureRenderRequest(Texture2D target, CameraData camera, LightData light, IReadOnlyList<MeshDraw> draws)
+    {
+        Target = target;
+        Light = light;
+        _camera = camera;
+        _draws = draws;
+    }
+
+    /// <summary>
+    /// A picture whose meshes are made only when its turn comes in the queue, inside the frame's budget: asking
+    /// for many pictures at once then costs nothing until each is drawn.
+    /// </summary>
+    public TextureRenderRequest(Texture2D target, LightData light, Func<(CameraData Camera, IReadOnlyList<MeshDraw> Draws)> prepare)
+    {
+        Target = target;
+        Light = light;
+        _prepare = prepare ?? throw new ArgumentNullException(nameof(prepare));
+    }
+
+    public Texture2D Target { get; }
+    public CameraData Camera { get { Prepare(); return _camera; } }
+    public LightData Light { get; }
+    public IReadOnlyList<MeshDraw> Draws { get { Prepare(); return _draws; } }
     public bool IsDone { get; internal set; }
     /// <summary>Raised once the target holds the picture (or the placeholder, on a renderer that cannot draw it).</summary>
     public event Action<TextureRenderRequest>? Completed;
+
+    private void Prepare()
+    {
+        if (_prepare == null) return;
+        var prepare = _prepare;
+        _prepare = null;
+        (_camera, _draws) = prepare();
+    }
 
     internal void Complete()
     {
@@ -72,7 +103,9 @@ public sealed class TextureRenderQueue
         {
             var job = _pending[done++];
             if (offscreen == null) continue;
-            offscreen.RenderToTexture(job.Target, job.Camera, job.Light, job.Draws);
+            // A prepared request makes its meshes here, inside the budget.
+            var draws = job.Draws;
+            offscreen.RenderToTexture(job.Target, job.Camera, job.Light, draws);
             job.Target.Apply();
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= BudgetMilliseconds) break;
         }

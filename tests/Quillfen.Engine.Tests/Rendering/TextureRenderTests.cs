@@ -60,6 +60,34 @@ public class TextureRenderTests
     }
 
     [Fact]
+    public void A_prepared_request_makes_its_meshes_only_when_the_queue_reaches_it_and_once()
+    {
+        var calls = new List<string>();
+        var system = new RenderSystem { TextureRenders = { BudgetMilliseconds = 0 } }; // one picture a frame
+        var prepared = new List<string>();
+        TextureRenderRequest Prepared(string name) =>
+            new(new Texture2D(8, 8) { Name = name }, new LightData(-Vector3.UnitY, Color.White, Color.Black), () =>
+            {
+                prepared.Add(name);
+                var draws = new[] { new MeshDraw(MeshFactory.Sphere(1f, 8, 4), new Material(), Matrix4x4.Identity) };
+                return (new CameraData(new Vector3(0, 0, 3), Vector3.Zero, Vector3.UnitY, 30f, Color.Clear, Color.Clear), draws);
+            });
+        var a = Prepared("a");
+        var b = Prepared("b");
+        system.TextureRenders.Enqueue(a);
+        system.TextureRenders.Enqueue(b);
+        Assert.Empty(prepared); // asking costs nothing
+
+        system.Draw(new OffscreenLog(calls));
+        Assert.Equal(["a"], prepared);
+        system.Draw(new OffscreenLog(calls));
+        Assert.Equal(["a", "b"], prepared);
+        Assert.Single(b.Draws);
+        Assert.Equal(["a", "b"], prepared);
+        Assert.Equal(["offscreen a", "frame", "end", "offscreen b", "frame", "end"], calls);
+    }
+
+    [Fact]
     public void A_renderer_that_cannot_draw_offscreen_completes_the_request_and_leaves_the_target_alone()
     {
         var system = new RenderSystem();

@@ -110,12 +110,16 @@ public static class OutfitPieceMeshes
             else
             {
                 var weight = body.BodyWeight;
-                mesh = BodyMeshCache.Get(FormattableString.Invariant($"{key}|{weight:F3}"), () => part.Shape(weight));
+                mesh = BodyMeshCache.Get(MeshKey(cut, primary, secondary, i, weight), () => part.Shape(weight));
             }
             view.renderers.Add(body.AddPart(bone, piece.GameObject.Name + "_" + bone.GameObject.Name, mesh, part.Material));
         }
         return view;
     }
+
+    /// <summary>The shared-mesh key of a part of a cut in its colours at a fixed body weight.</summary>
+    public static string MeshKey(GarmentCut cut, Color primary, Color secondary, int part, float weight) =>
+        FormattableString.Invariant($"{cut}|{primary}|{secondary}|{part}|{weight:F3}");
 
     public static bool IsHair(GarmentCut cut) => cut is GarmentCut.HairWaves or GarmentCut.HairBun or GarmentCut.HairBob or GarmentCut.HairShort;
 

@@ -44,11 +44,15 @@ public sealed class OutfitIconCache
         if (_icons.TryGetValue(key, out var icon)) return icon;
         icon = new Texture2D(IconSize, IconSize) { Name = "Icon_" + element.outfitName };
         _icons.Add(key, icon);
-        var draws = BuildDraws(element);
-        if (draws.Count > 0)
+        if (element.GetPieceTemplates().Count > 0)
         {
             RendersRequested++;
-            var request = new TextureRenderRequest(icon, Frame(draws), IconLight, draws);
+            // The meshes are made when the queue reaches the picture, within its frame budget, not all at once here.
+            var request = new TextureRenderRequest(icon, IconLight, () =>
+            {
+                var draws = BuildDraws(element);
+                return (Frame(draws), draws);
+            });
             _pending.Add(key, request);
             request.Completed += _ => _pending.Remove(key);
             _host.Rendering.TextureRenders.Enqueue(request);
@@ -97,7 +101,10 @@ public sealed class OutfitIconCache
                 var part = parts[i];
                 var bone = i < template.boneNames.Count ? rig.Find(template.boneNames[i]) : null;
                 bone ??= rig[part.Bone];
-                draws.Add(new MeshDraw(part.Shape(weight), part.Material, bone.WorldMatrix * turn));
+                // The same shared mesh she gets wearing it at this weight: built once a run, whoever asks first.
+                var shape = part.Shape;
+                var mesh = BodyMeshCache.Get(OutfitPieceMeshes.MeshKey(cut, primary, secondary, i, weight), () => shape(weight));
+                draws.Add(new MeshDraw(mesh, part.Material, bone.WorldMatrix * turn));
             }
         }
         // Hair alone reads as a shell; on her head and face it reads as a hairstyle. The head goes first so the

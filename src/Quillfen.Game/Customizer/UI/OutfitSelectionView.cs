@@ -89,7 +89,7 @@ public sealed class OutfitSelectionView : Component
         foreach (var tab in outfitCategoryViewList)
         {
             var card = outfitViewList.Find(c => c.root?.Parent == tab.targetOutfitCategoryContainerView?.outfitCategoryContainerParent);
-            tab.SetSprite(card?.outfitImage?.Texture);
+            tab.SetSprite(card?.RequestIcon());
         }
     }
 

@@ -57,6 +57,7 @@ public sealed class OutfitView : Component
     public bool listed = true;
 
     private bool _initialising;
+    private bool _iconAsked;
     private bool _worn;
     private bool _lookedUp;
 
@@ -121,7 +122,9 @@ public sealed class OutfitView : Component
         if (initial == OutfitState.Equipped) hiddenInView = true;
 
         if (nameText != null) nameText.Text = element.outfitName;
-        if (outfitImage != null) outfitImage.Texture = OutfitIconCache.For(Host).GetIcon(element);
+        // The picture is asked for once the card is on screen: a wardrobe opens at the cost of the tab it shows.
+        _iconAsked = false;
+        if (outfitImage != null) outfitImage.Texture = null;
         if (priceText != null) priceText.Text = Price.ToString(CultureInfo.InvariantCulture);
         Refresh();
     }
@@ -163,9 +166,21 @@ public sealed class OutfitView : Component
 
     protected override void Update() => Refresh();
 
+    /// <summary>The card's picture, asked for now if it was not yet (a tab showing its first card's picture).</summary>
+    public Texture2D? RequestIcon()
+    {
+        if (!_iconAsked && outfitImage != null && outfitScriptableObject != null)
+        {
+            _iconAsked = true;
+            outfitImage.Texture = OutfitIconCache.For(Host).GetIcon(outfitScriptableObject);
+        }
+        return outfitImage?.Texture;
+    }
+
     private void Refresh()
     {
         var element = outfitScriptableObject;
+        if (!_iconAsked && root is { IsVisibleInHierarchy: true }) RequestIcon();
         var controller = Controller;
         if (element == null || controller == null) return;
         var shown = !element.isInvisible && !hiddenInView;

@@ -18,15 +18,49 @@ public sealed class OutfitIconTests : IDisposable
         _rig.StartCharacter();
         var first = _rig.View(null);
         var second = _rig.View(null);
+        // Pictures are asked for as their tab shows: open every tab of both views.
+        foreach (var view in new[] { first, second })
+            foreach (var tab in view.outfitCategoryViewList)
+            {
+                tab.changeToggle!.IsOn = true;
+                _rig.DrawnFrame();
+            }
         // The queue spreads pictures over frames by time; a few frames see them all through.
         for (var i = 0; i < 20; i++) _rig.DrawnFrame();
 
-        // Every element with pieces, once; the make-up element has nothing to draw.
-        var drawable = _rig.Controller.outfitScriptableObjects.Distinct().Count(e => e.GetPieceTemplates().Count > 0);
-        Assert.Equal(drawable, Renderer.TexturesRendered);
+        // Every element with pieces that a card has shown, once; the make-up element has nothing to draw, and a
+        // card never on screen (worn when the level began, or in a hidden category) asks for nothing.
+        var shown = first.outfitViewList.Concat(second.outfitViewList).Where(c => c.outfitImage!.Texture != null).Select(c => c.outfitScriptableObject!).Distinct().ToList();
+        Assert.Equal(shown.Count(e => e.GetPieceTemplates().Count > 0), Renderer.TexturesRendered);
+        Assert.All(first.outfitViewList.Concat(second.outfitViewList).Where(c => c.root!.IsVisibleInHierarchy), c => Assert.NotNull(c.outfitImage!.Texture));
         Assert.Equal(0, _rig.F.Host.Rendering.TextureRenders.PendingCount);
         foreach (var card in first.outfitViewList)
             Assert.Same(card.outfitImage!.Texture, second.outfitViewList.Single(c => c.outfitScriptableObject == card.outfitScriptableObject).outfitImage!.Texture);
+    }
+
+    [Fact]
+    public void Opening_the_wardrobe_asks_only_for_the_shown_tab_and_one_picture_per_tab_and_makes_no_mesh_until_drawn()
+    {
+        _rig.StartCharacter();
+        var cache = OutfitIconCache.For(_rig.F.Host);
+        var view = _rig.View(null);
+        _rig.F.Test.Frames(2); // updates only
+
+        var shown = view.outfitCategoryViewList.Single(t => t.changeToggle!.IsOn).targetOutfitCategoryContainerView!.outfitCategoryContainerParent;
+        var asked = view.outfitViewList.Where(c => c.outfitImage!.Texture != null).ToList();
+        Assert.All(asked, c => Assert.True(c.root!.Parent == shown || view.outfitCategoryViewList.Any(t => t.image?.Texture == c.outfitImage!.Texture)));
+        Assert.True(asked.Count < view.outfitViewList.Count(c => c.listed), "cards in hidden tabs wait for their tab");
+        Assert.Equal(0, Renderer.TexturesRendered); // nothing drawn yet, so nothing built or rendered
+        Assert.True(cache.RendersRequested <= asked.Select(c => c.outfitScriptableObject).Distinct().Count());
+
+        // Another tab opened: its cards ask then.
+        var other = view.outfitCategoryViewList.First(t => !t.changeToggle!.IsOn && t.Root!.Visible);
+        var before = cache.RendersRequested;
+        other.changeToggle!.IsOn = true;
+        _rig.F.Test.Frames(1);
+        Assert.True(cache.RendersRequested > before);
+        Assert.All(view.outfitViewList.Where(c => c.root!.Parent == other.targetOutfitCategoryContainerView!.outfitCategoryContainerParent && c.root.IsVisibleInHierarchy),
+            c => Assert.NotNull(c.outfitImage!.Texture));
     }
 
     [Fact]
