@@ -36,7 +36,7 @@ public sealed class LoadingScreenLevelManager : Component
     public AdsInitialisationManager adsInitialisationManager = null!;
     /// <summary>Raised by the app controller when the first level has loaded.</summary>
     public VoidEventChannelSO firstScreenUnload = null!;
-    /// <summary>Share of the bar filled before the main scene starts loading.</summary>
+    /// <summary>Where the bar pauses for a moment (the main scene is loading behind it from the start).</summary>
     public float percentageProgressorWhenLoadMainScene = 0.15f;
     public float minSliderTime = 2f;
     public float maxSliderTime = 2.5f;
@@ -63,6 +63,7 @@ public sealed class LoadingScreenLevelManager : Component
 
     private IReachability _reachability = null!;
     private bool _publisherGaveUp;
+    private bool _barFinished;
     // Made once, so subscribing and the bar's tweens allocate nothing later.
     private readonly Action _setOnline, _startUnload, _activate;
     private readonly Action<float> _setter;
@@ -95,6 +96,8 @@ public sealed class LoadingScreenLevelManager : Component
     {
         Setter(0f);
         StartCoroutine(AnimateBar());
+        // The main scene loads at once behind the bar; the bar only paces what the player sees.
+        StartCoroutine(LoadMainScene());
         levelLoadTime = (float)Time.Time;
         adsInitialisationManager.Init();
     }
@@ -131,6 +134,7 @@ public sealed class LoadingScreenLevelManager : Component
     /// <summary>The first level is up: fill the bar and leave through the loading flow's end node.</summary>
     public void StartUnloadFirstScene()
     {
+        _barFinished = true;
         loadingMainSceneTweener?.Kill();
         loadingMainSceneTweener = null;
         Setter(1f);
@@ -161,11 +165,19 @@ public sealed class LoadingScreenLevelManager : Component
     private IEnumerator AnimateBar()
     {
         yield return new WaitForSeconds(delayProgressAnimation, realTime: true);
+        if (_barFinished) yield break;
         animationTime = minSliderTime + (float)random.NextDouble() * (maxSliderTime - minSliderTime);
-        Host.Tweens.To(_getter, _setter, percentageProgressorWhenLoadMainScene,
+        // Whichever phase is moving is the one the first level's arrival stops.
+        loadingMainSceneTweener = Host.Tweens.To(_getter, _setter, percentageProgressorWhenLoadMainScene,
                 percentageProgressorWhenLoadMainScene * animationTime)
             .SetLink(this)
-            .OnComplete(() => StartCoroutine(LoadMainScene()));
+            .OnComplete(() =>
+            {
+                if (_barFinished) return;
+                loadingMainSceneTweener = Host.Tweens.To(_getter, _setter, 1f,
+                        animationTime * (1f - percentageProgressorWhenLoadMainScene))
+                    .SetLink(this);
+            });
     }
 
     private IEnumerator LoadMainScene()
@@ -175,9 +187,6 @@ public sealed class LoadingScreenLevelManager : Component
         mainSceneLoadOperation.AllowSceneActivation = false;
         // Runtime objects made by the main scene's code belong with it, not with this scene that is about to go.
         mainSceneLoadOperation.Completed += static op => op.Scene!.Host.Scenes.SetActiveScene(op.Scene);
-        loadingMainSceneTweener = Host.Tweens.To(_getter, _setter, 1f,
-                animationTime * (1f - percentageProgressorWhenLoadMainScene))
-            .SetLink(this);
         while (!mainSceneLoadOperation.IsDone)
         {
             if (!isMainSceneLoaded && mainSceneLoadOperation.Progress >= LoadedProgress - ProgressSlack)

@@ -45,21 +45,39 @@ public sealed class LoadingScreenTests
     }
 
     [Fact]
-    public void The_bar_stops_at_exactly_15_percent_before_the_main_scene_starts_loading()
+    public void The_main_scene_loads_at_once_held_back_while_the_bar_still_stops_at_exactly_15_percent()
     {
         var rig = new LoadingRig();
         var manager = rig.Open();
         Assert.Equal("Loading...0%", manager.percentage.Text);
+        rig.Step(2);
+        // Loading starts behind the bar, not after it: the first level comes that much sooner.
+        Assert.NotNull(manager.mainSceneLoadOperation);
+        Assert.False(manager.mainSceneLoadOperation!.AllowSceneActivation);
 
         while (manager.progressor.FillAmount < manager.percentageProgressorWhenLoadMainScene && rig.Now < 5.0) rig.Step();
 
         Assert.Equal("Loading...15%", manager.percentage.Text);
-        Assert.Null(manager.mainSceneLoadOperation);
         var phaseOneEnds = manager.delayProgressAnimation + manager.percentageProgressorWhenLoadMainScene * manager.animationTime;
         Assert.InRange(rig.Now, phaseOneEnds - 1e-6, phaseOneEnds + FrameSlack);
         rig.Step(2);
-        Assert.NotNull(manager.mainSceneLoadOperation);
-        Assert.False(manager.mainSceneLoadOperation!.AllowSceneActivation);
+        Assert.True(manager.progressor.FillAmount > manager.percentageProgressorWhenLoadMainScene); // the second phase moves on
+    }
+
+    [Fact]
+    public void A_first_level_that_arrives_before_the_bar_has_started_leaves_it_full()
+    {
+        var rig = new LoadingRig();
+        var manager = rig.Open();
+        rig.Sdk.BecomeReady();
+        while (!rig.MainLoaded && rig.Now < 5.0) rig.Step();
+        Assert.True(rig.Now < manager.delayProgressAnimation, "the main scene is in before the bar moves");
+
+        rig.FirstScreenUnload.RaiseEvent();
+        rig.StepSeconds(manager.delayProgressAnimation + manager.maxSliderTime);
+
+        Assert.Equal(1f, manager.progressor.FillAmount); // the bar's late start does not pull it back
+        Assert.True(rig.MainLoaded);
     }
 
     [Fact]
@@ -68,8 +86,8 @@ public sealed class LoadingScreenTests
         var rig = new LoadingRig();
         var manager = rig.Open();
         rig.Sdk.BecomeReady();
-        while (!rig.MainLoaded && rig.Now < 5.0) rig.Step();
-        Assert.True(manager.loadingMainSceneTweener!.IsActive); // the second phase is still moving
+        while (!(rig.MainLoaded && manager.loadingMainSceneTweener is { IsActive: true }) && rig.Now < 5.0) rig.Step();
+        Assert.True(manager.loadingMainSceneTweener!.IsActive); // the bar is still moving
 
         rig.FirstScreenUnload.RaiseEvent();
 
