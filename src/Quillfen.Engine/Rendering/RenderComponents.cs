@@ -39,6 +39,15 @@ public interface IScreenDrawable
     void Draw(IRenderer renderer);
 }
 
+/// <summary>
+/// A screen layer that can say it paints every pixel of the window opaquely this frame (a full-screen ad, the
+/// loading screen): the world and the layers under it are then not drawn at all.
+/// </summary>
+public interface IScreenCover
+{
+    bool CoversScreen(IRenderer renderer);
+}
+
 /// <summary>Something drawn in the 3D pass after every mesh (particles), so it blends over what is solid.</summary>
 public interface IWorldDrawable
 {
@@ -92,7 +101,12 @@ public sealed class RenderSystem
     {
         TextureRenders.Run(r);
         r.BeginFrame(ClearColor);
-        var cam = LiveCamera;
+        // Nothing under a layer that covers the window can show: start there.
+        var first = 0;
+        var covered = false;
+        for (var i = _screen.Count - 1; i >= 0 && !covered; i--)
+            if (_screen[i] is IScreenCover cover && cover.CoversScreen(r)) { first = i; covered = true; }
+        var cam = covered ? null : LiveCamera;
         if (cam != null)
         {
             var data = cam.ToData();
@@ -103,7 +117,7 @@ public sealed class RenderSystem
             for (var i = 0; i < _world.Count; i++) _world[i].DrawWorld(r);
             r.End3D();
         }
-        foreach (var d in _screen) d.Draw(r);
+        for (var i = first; i < _screen.Count; i++) _screen[i].Draw(r);
         r.EndFrame();
     }
 }

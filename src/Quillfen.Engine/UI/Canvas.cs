@@ -23,6 +23,12 @@ public sealed class Canvas : Component
 
     public Widget Root { get; }
 
+    /// <summary>
+    /// A widget of this canvas that paints its whole rect opaquely (a full-screen ad's background). While it is
+    /// shown at full alpha and fills the window, the world and the canvases under this one are not drawn.
+    /// </summary>
+    public Widget? Backdrop { get; set; }
+
     public int SortOrder
     {
         get => _sortOrder;

@@ -11,7 +11,7 @@ namespace Quillfen.Engine.UI;
 /// enabled canvas in sort order. Add one with <c>host.AddSystem(new UiSystem(host))</c>; a canvas adds one if
 /// the host has none.
 /// </summary>
-public sealed class UiSystem : IFrameSystem, IScreenDrawable
+public sealed class UiSystem : IFrameSystem, IScreenDrawable, IScreenCover
 {
     /// <summary>Where the UI sits among screen layers: over the world and over lower overlays.</summary>
     public const int ScreenLayer = 1000;
@@ -309,12 +309,33 @@ public sealed class UiSystem : IFrameSystem, IScreenDrawable
 
     // ---- drawing ----
 
+    public bool CoversScreen(IRenderer renderer) => TopCover(new CanvasScaler(renderer.ScreenSize), renderer.ScreenSize) >= 0;
+
+    /// <summary>The topmost canvas whose backdrop paints the whole window this frame, or -1.</summary>
+    private int TopCover(in CanvasScaler scaler, System.Numerics.Vector2 screen)
+    {
+        for (var i = _canvases.Count - 1; i >= 0; i--)
+        {
+            if (_canvases[i].Backdrop is not { } backdrop || !backdrop.IsVisibleInHierarchy) continue;
+            if (backdrop is Image { Color.A: < 1f } or Image { GradientBottom.A: < 1f }) continue;
+            var alpha = 1f;
+            for (var w = backdrop; w != null; w = w.Parent) alpha *= w.Alpha;
+            if (alpha < 1f) continue;
+            _canvases[i].Root.EnsureLayout();
+            var r = scaler.CanvasToScreen(backdrop.VisualRectNow);
+            // Whole pixels: a backdrop a hair inside the window edge still leaves that edge showing.
+            if (r.X <= 0f && r.Y <= 0f && r.Right >= screen.X && r.Bottom >= screen.Y) return i;
+        }
+        return -1;
+    }
+
     public void Draw(IRenderer renderer)
     {
         var scaler = new CanvasScaler(renderer.ScreenSize);
         var time = _host.Time.RealTime;
         _clipDepth = 0;
-        for (var i = 0; i < _canvases.Count; i++)
+        // Canvases under one whose backdrop fills the window cannot show.
+        for (var i = Math.Max(0, TopCover(scaler, renderer.ScreenSize)); i < _canvases.Count; i++)
         {
             var root = _canvases[i].Root;
             root.EnsureLayout();

@@ -42,7 +42,8 @@ public static class LoadingScene
         flow.PopupLayer.Canvas!.IgnoresInsets = true;
 
         var view = flow.RegisterView(new UiView(LoadingView) { ShowDuration = 0f, HideDuration = EndFadeSeconds, PopFrom = 1f });
-        LoadingBackdrop.Build(view);
+        // Opaque and full-screen: while it shows, nothing under the loading screen is drawn.
+        flow.ViewLayer.Canvas!.Backdrop = LoadingBackdrop.Build(view);
 
         var emblem = view.Add(new LoadingEmblem("Emblem"));
         emblem.Place(new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(560f, 560f), new Vector2(0.5f, 0f));

@@ -172,6 +172,7 @@ public static class MainScene
         canvas.IgnoresInsets = true;
         var cover = canvas.Add(new Panel("Cover") { Color = UiTheme.Background, GradientBottom = UiTheme.SurfaceTint, CornerRadius = 0f, Modal = true });
         cover.Stretch();
+        canvas.Backdrop = cover; // while it is up, the switching level under it is not drawn
         var dots = cover.Add(new Label("Dots", "• • •") { FontSize = UiTheme.FontTitle, Color = UiTheme.Primary });
         dots.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 120f));
         cover.Visible = false;

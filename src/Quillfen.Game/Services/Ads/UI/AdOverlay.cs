@@ -137,6 +137,7 @@ public sealed class AdOverlayController : Component
             Color = Color.FromHex("#2E1A4F"), GradientBottom = Color.FromHex("#7A3E9D"), CornerRadius = 0f, RaycastTarget = true, Modal = true,
         });
         _root.Stretch();
+        _overlay.Backdrop = _root; // a full-screen ad hides the game: the game is not drawn under it
         _root.Add(new AdArt("Art")).Stretch();
 
         var tag = _root.Add(new Panel("AdTag") { Color = Color.FromHex("#FFC96B"), CornerRadius = 26f });
