@@ -16,8 +16,12 @@ public sealed class StillWorld
     public const int StillFrames = 20;
     /// <summary>Faster than this, in pixels a frame, a mesh is drawn live.</summary>
     public const float SlowPixels = 1.5f;
-    /// <summary>How far a cached mesh may drift on screen before the picture is painted again: below what shows.</summary>
-    public const float DriftPixels = 0.25f;
+    /// <summary>
+    /// How far a cached mesh may drift on screen before the picture is painted again. Without multisampling an edge
+    /// moves in whole pixels anyway, so half a pixel does not show; a quarter repainted a breathing figure nearly
+    /// every frame once frames were slow.
+    /// </summary>
+    public const float DriftPixels = 0.5f;
 
     private Draw[] _draws = new Draw[256];
     private int _count, _lastCount;

@@ -100,7 +100,7 @@ public class StillWorldTests
     }
 
     [Fact]
-    public void A_breathing_figure_stays_cached_and_is_painted_again_only_when_it_has_drifted_a_quarter_pixel()
+    public void A_breathing_figure_stays_cached_and_is_painted_again_only_when_it_has_drifted_half_a_pixel()
     {
         var s = Settled();
         var painted = 0;
