@@ -23,17 +23,20 @@ public static class WindowBenchmark
 {
     private const int Width = 540, Height = 960;
     private static readonly List<Row> Rows = [];
-    private static bool NoWorldCache;
+    private static bool NoWorldCache, Capped;
 
     public static int Run(string[] args)
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 600;
         var msaa = args.Contains("--msaa");
+        // Capped at 60 as the game ships: the frame times then include the wait, and "cores" is the idle cost.
+        var capped = args.Contains("--capped");
         NoWorldCache = args.Contains("--no-world-cache");
+        Capped = capped;
         var shots = Array.IndexOf(args, "--shots") is var sa and >= 0 && sa + 1 < args.Length ? args[sa + 1] : null;
         var stages = Array.IndexOf(args, "--stages") is var at and >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var k) ? k : int.MaxValue;
         Rows.Clear();
-        using var window = new RaylibWindow(Width, Height, targetFps: 0, multisample: msaa);
+        using var window = new RaylibWindow(Width, Height, targetFps: capped ? 60 : 0, multisample: msaa);
         Console.WriteLine($"window benchmark: 4x MSAA {(msaa ? "on" : "off")}, still world cached {(NoWorldCache ? "no" : "yes")}");
         var bare = Bare(frames, rects: 0);
         Bare(frames, rects: 4);
@@ -108,13 +111,13 @@ public static class WindowBenchmark
     private static void Print(Row bare)
     {
         Console.WriteLine();
-        Console.WriteLine($"window benchmark: {Width} x {Height}, uncapped; ms per frame; ratio = median / bare median");
-        Console.WriteLine($"{"screen",-40} {"median",7} {"p99",7} {"update",7} {"draw",7} {"present",7} {"calls",6} {"B/frame",8} {"ratio",6}");
+        Console.WriteLine($"window benchmark: {Width} x {Height}, {(Capped ? "capped at 60" : "uncapped")}; ms per frame; ratio = median / bare median");
+        Console.WriteLine($"{"screen",-40} {"median",7} {"p99",7} {"update",7} {"draw",7} {"present",7} {"calls",6} {"B/frame",8} {"ratio",6} {"cores",6}");
         foreach (var r in Rows)
-            Console.WriteLine($"{r.Name,-40} {r.Median,7:F2} {r.P99,7:F2} {r.Update,7:F2} {r.Draw,7:F2} {r.Present,7:F2} {r.DrawCalls,6} {r.BytesPerFrame,8:F0} {r.Median / bare.Median,6:F2}");
+            Console.WriteLine($"{r.Name,-40} {r.Median,7:F2} {r.P99,7:F2} {r.Update,7:F2} {r.Draw,7:F2} {r.Present,7:F2} {r.DrawCalls,6} {r.BytesPerFrame,8:F0} {r.Median / bare.Median,6:F2} {r.Cores,6:F1}");
     }
 
-    private sealed record Row(string Name, double Median, double P99, double Update, double Draw, double Present, int DrawCalls, double BytesPerFrame);
+    private sealed record Row(string Name, double Median, double P99, double Update, double Draw, double Present, int DrawCalls, double BytesPerFrame, double Cores);
 
     /// <summary>Frame times over a held screen.</summary>
     private sealed class Sampler(int frames)
@@ -123,12 +126,19 @@ public static class WindowBenchmark
         private readonly int[] _calls = new int[frames];
         private int _count;
         private long _start, _bytesStart;
+        private TimeSpan _cpuStart;
+        private readonly Stopwatch _wall = new();
 
         public bool Full => _count == _total.Length;
 
         public void Begin()
         {
-            if (_count == 0) _bytesStart = GC.GetAllocatedBytesForCurrentThread();
+            if (_count == 0)
+            {
+                _bytesStart = GC.GetAllocatedBytesForCurrentThread();
+                _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                _wall.Restart();
+            }
             _start = Stopwatch.GetTimestamp();
         }
 
@@ -147,9 +157,11 @@ public static class WindowBenchmark
         public Row Row(string name)
         {
             var bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - _bytesStart) / _count;
+            // CPU of the whole process (the rasteriser's threads included) over wall time: cores kept busy.
+            var cores = (Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalSeconds / Math.Max(1e-6, _wall.Elapsed.TotalSeconds);
             var calls = (int[])_calls.Clone();
             Array.Sort(calls);
-            return new Row(name, Pct(_total, 0.5), Pct(_total, 0.99), Pct(_update, 0.5), Pct(_draw, 0.5), Pct(_present, 0.5), calls[calls.Length / 2], bytes);
+            return new Row(name, Pct(_total, 0.5), Pct(_total, 0.99), Pct(_update, 0.5), Pct(_draw, 0.5), Pct(_present, 0.5), calls[calls.Length / 2], bytes, cores);
         }
 
         private static double Pct(double[] xs, double p)
