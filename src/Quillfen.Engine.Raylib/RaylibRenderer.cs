@@ -224,8 +224,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
 
     // ---- offscreen ----
 
-    /// <summary>Pictures are drawn this many times larger and averaged down, which smooths their edges.</summary>
-    private const int Supersample = 3;
+    /// <summary>
+    /// Pictures are drawn this many times larger and averaged down, which smooths their edges. Two is enough: card
+    /// pictures show at well under their own size, and each step up costs the square in software GL's fill.
+    /// </summary>
+    private const int Supersample = 2;
 
     public void RenderToTexture(Quillfen.Engine.Rendering.Texture2D target, in CameraData camera, in LightData light, IReadOnlyList<MeshDraw> draws)
     {
