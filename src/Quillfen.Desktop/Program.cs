@@ -1,3 +1,4 @@
+using Quillfen.Engine.UI;
 using Quillfen.Game;
 using System.Diagnostics;
 using Quillfen.Game.App;
@@ -132,6 +133,12 @@ public static class Program
             frame++;
             if (boot != null && boot.Frame()) break;
             if (host.Input.GetKeyDown(Key.F11)) window.ToggleFullscreen();
+            if (options.FramesFromNode is { } node)
+            {
+                // Until the screens reach the node, no frame counts towards --frames.
+                if (host.Services.TryGet<UiFlow>()?.CurrentNode == node) options = options with { FramesFromNode = null };
+                frame = 0;
+            }
             if (options.Frames > 0 && frame >= options.Frames)
             {
                 if (options.ScreenshotPath != null)
