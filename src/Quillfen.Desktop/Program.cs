@@ -34,7 +34,10 @@ public static class Program
         AppDataPaths.AppFolderName = GameInfo.AppFolderName;
         if (options.DataDir != null) AppDataPaths.Override = Path.GetFullPath(options.DataDir);
         using var fileLog = OpenLogFile();
-        var log = fileLog is null ? new Logger(new ConsoleLogSink()) : new Logger(new ConsoleLogSink(), fileLog);
+        // Everything goes to the log file; the console shows what someone must act on, unless asked for more
+        // (a tester's autoplay run, --verbose) or there is no log file to read instead.
+        ILogSink console = options.Verbose || options.Autoplay || fileLog is null ? new ConsoleLogSink() : new ActionableConsoleSink(new ConsoleLogSink());
+        var log = fileLog is null ? new Logger(console) : new Logger(console, fileLog);
         var contentRoot = Path.GetFullPath(options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
         if (!Directory.Exists(contentRoot))
         {

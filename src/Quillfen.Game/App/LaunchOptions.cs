@@ -16,6 +16,8 @@ public sealed record LaunchOptions
     public int Frames { get; init; }
     public string? DataDir { get; init; }
     public string? ContentDir { get; init; }
+    /// <summary>The console shows every log line, not only the errors and warnings a player or writer acts on.</summary>
+    public bool Verbose { get; init; }
     /// <summary>Prints how long boot took to the first frame and to the first level, then exits.</summary>
     public bool BootReport { get; init; }
     /// <summary>Runs every content check and exits: 0 when all content is sound, 1 at the first bad file.</summary>
@@ -38,6 +40,7 @@ public sealed record LaunchOptions
                                with --headless it runs to the story end in seconds
           --frames N           run N frames, then exit (with --screenshot, take it then)
           --screenshot PATH    save a PNG of the window after --frames frames (default 60)
+          --verbose            print every log line to the console (otherwise errors and warnings to act on)
           --from-node NODE     count --frames from when the screens first reach NODE (e.g. ChangeName, Win)
           --data-dir DIR       where saves and logs go (default: the user's app data folder)
           --content-dir DIR    which content folder to load (default: the one shipped with the game)
@@ -69,6 +72,9 @@ public sealed record LaunchOptions
                     break;
                 case "--headless":
                     o = o with { Headless = true };
+                    break;
+                case "--verbose":
+                    o = o with { Verbose = true };
                     break;
                 case "--validate-content":
                     o = o with { ValidateContent = true };
