@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Quillfen.App.Events;
+using Quillfen.Game.App.Events;
 
 namespace Quillfen.Bench;
 

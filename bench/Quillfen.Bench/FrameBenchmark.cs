@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using Quillfen.App;
-using Quillfen.CharacterCustomization;
+using Quillfen.Game.App;
+using Quillfen.Game.App.Autoplay;
+using Quillfen.CharacterCustomization.Appearance;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Rendering;
 using Quillfen.Engine.UI;

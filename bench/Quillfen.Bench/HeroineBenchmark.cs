@@ -1,6 +1,7 @@
 using System.Diagnostics;
-using Quillfen.App;
-using Quillfen.CharacterCustomization;
+using Quillfen.Game.App;
+using Quillfen.Game.App.Autoplay;
+using Quillfen.CharacterCustomization.Appearance;
 using Quillfen.Engine.Core;
 
 namespace Quillfen.Bench;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Quillfen.App;
+using Quillfen.Game.App;
 
 namespace Quillfen.Desktop;
 

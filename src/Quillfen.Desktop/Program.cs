@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Quillfen.App;
+using Quillfen.Game.App;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Input;
 using Quillfen.Engine.Raylib;

@@ -1,5 +1,5 @@
-using Quillfen.App;
-using Quillfen.Levels;
+using Quillfen.Game.App.Loading;
+using Quillfen.Game.Levels;
 
 namespace Quillfen.Game.Tests.App;
 

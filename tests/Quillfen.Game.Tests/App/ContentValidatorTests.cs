@@ -1,4 +1,4 @@
-using Quillfen.App;
+using Quillfen.Game.App;
 using Quillfen.Engine.Core;
 
 namespace Quillfen.Game.Tests.App;

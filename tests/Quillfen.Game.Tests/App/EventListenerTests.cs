@@ -1,4 +1,4 @@
-using Quillfen.App.Events;
+using Quillfen.Game.App.Events;
 using Quillfen.Engine.Core;
 
 namespace Quillfen.Game.Tests.App;

@@ -1,8 +1,12 @@
-using Quillfen.App;
+using Quillfen.Game.App;
+using Quillfen.Game.App.Autoplay;
+using Quillfen.Game.App.Controller;
+using Quillfen.Game.App.Storage;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Sdk;
 using Quillfen.Engine.UI;
-using Quillfen.Levels;
+using Quillfen.Game.Levels;
+using Quillfen.Game.Levels.Placeholder;
 
 namespace Quillfen.Game.Tests.App;
 

@@ -1,4 +1,4 @@
-using Quillfen.App;
+using Quillfen.Game.App;
 
 namespace Quillfen.Game.Tests.App;
 

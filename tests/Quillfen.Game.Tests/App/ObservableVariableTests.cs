@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quillfen.App.Events;
+using Quillfen.Game.App.Events;
 
 namespace Quillfen.Game.Tests.App;
 

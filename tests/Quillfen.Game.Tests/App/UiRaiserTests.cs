@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quillfen.App.Events;
+using Quillfen.Game.App.Events;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.UI;
 

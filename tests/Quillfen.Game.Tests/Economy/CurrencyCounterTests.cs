@@ -1,6 +1,6 @@
-using Quillfen.Economy;
+using Quillfen.Game.Economy;
+using Quillfen.Game.Economy.UI;
 using Quillfen.Engine.UI;
-using Xunit;
 
 namespace Quillfen.Game.Tests.Economy;
 

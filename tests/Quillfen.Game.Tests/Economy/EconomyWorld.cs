@@ -1,13 +1,14 @@
-using Quillfen.App;
-using Quillfen.Economy;
+using Quillfen.Game.App.Storage;
+using Quillfen.Game.Economy;
+using Quillfen.Game.Economy.UI;
 using Quillfen.Engine.Assets;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Sdk;
 using Quillfen.Engine.Storage;
 using Quillfen.Engine.UI;
-using Quillfen.Game.Tests.Ads;
-using Quillfen.Narrative;
-using Quillfen.Services;
+using Quillfen.Game.Tests.Services.Ads;
+using Quillfen.Game.Narrative.UI;
+using Quillfen.Game.Services.Ads;
 
 namespace Quillfen.Game.Tests.Economy;
 

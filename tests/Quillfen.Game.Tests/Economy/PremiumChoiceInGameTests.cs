@@ -1,9 +1,9 @@
-using Quillfen.App;
-using Quillfen.Economy;
+using Quillfen.Game.App.Storage;
+using Quillfen.Game.Economy;
 using Quillfen.Engine.Dialogue;
 using Quillfen.Game.Tests.App;
-using Quillfen.Narrative;
-using Xunit;
+using Quillfen.Game.Levels.Narrative;
+using Quillfen.Game.Narrative.UI;
 
 namespace Quillfen.Game.Tests.Economy;
 

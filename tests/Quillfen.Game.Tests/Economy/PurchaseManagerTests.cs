@@ -1,7 +1,6 @@
-using Quillfen.Economy;
-using Quillfen.Services;
-using Xunit;
-using static Quillfen.Economy.InAppPurchasesManagerSO;
+using Quillfen.Game.Economy;
+using Quillfen.Game.Services.Ads;
+using static Quillfen.Game.Economy.InAppPurchasesManagerSO;
 
 namespace Quillfen.Game.Tests.Economy;
 
@@ -214,7 +213,7 @@ public sealed class PurchaseManagerTests
         using var w = new EconomyWorld(adsRemoved: adsRemoved, premiumMode: true);
         var shops = w.Manager.removeAdsPopupManagerSo.Value;
 
-        shops.CheckIfShowNoAdsPopup(new Quillfen.Narrative.NarrativeLevelSO { showRemoveAdsPopupAtStart = sells });
+        shops.CheckIfShowNoAdsPopup(new Quillfen.Game.Levels.Narrative.NarrativeLevelSO { showRemoveAdsPopupAtStart = sells });
         w.Seconds(0.2f);
         Assert.Null(w.OpenShop());
         w.Seconds(0.2f);

@@ -1,6 +1,5 @@
-using Quillfen.Economy;
+using Quillfen.Game.Economy;
 using Quillfen.Engine.UI;
-using Xunit;
 
 namespace Quillfen.Game.Tests.Economy;
 

@@ -1,9 +1,9 @@
-using Quillfen.Economy;
+using Quillfen.Game.Economy;
+using Quillfen.Game.Economy.UI;
 using Quillfen.Engine.Sdk;
 using Quillfen.Engine.UI;
-using Quillfen.Services;
-using Xunit;
-using static Quillfen.Economy.InAppPurchasesManagerSO;
+using Quillfen.Game.Services.Store;
+using static Quillfen.Game.Economy.InAppPurchasesManagerSO;
 
 namespace Quillfen.Game.Tests.Economy;
 

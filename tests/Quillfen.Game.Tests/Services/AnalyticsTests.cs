@@ -1,7 +1,7 @@
-using Quillfen.App;
+using Quillfen.Game.App.Story;
 using Quillfen.Engine.Sdk;
-using Quillfen.Game.Tests.Build;
-using Quillfen.Services;
+using Quillfen.Game.Tests.App.Build;
+using Quillfen.Game.Services.Analytics;
 
 namespace Quillfen.Game.Tests.Services;
 

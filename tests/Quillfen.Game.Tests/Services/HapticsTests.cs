@@ -1,8 +1,9 @@
-using Quillfen.App;
-using Quillfen.Game.Tests.Build;
-using Quillfen.Game.Tests.Settings;
-using Quillfen.Levels;
-using Quillfen.Services;
+using Quillfen.Game.App.Storage;
+using Quillfen.Game.Tests.App.Build;
+using Quillfen.Game.Tests.App.Settings;
+using Quillfen.Game.Levels.Dance;
+using Quillfen.Game.Levels.WeightLoss;
+using Quillfen.Game.Services.Haptics;
 
 namespace Quillfen.Game.Tests.Services;
 

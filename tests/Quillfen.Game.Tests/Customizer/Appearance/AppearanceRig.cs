@@ -1,7 +1,7 @@
-using Quillfen.App;
+using Quillfen.Game.App.Storage;
 using Quillfen.CharacterCustomization;
-using Quillfen.Game.Tests.Build;
-using Quillfen.Levels;
+using Quillfen.CharacterCustomization.Appearance;
+using Quillfen.Game.Tests.App.Build;
 
 namespace Quillfen.Game.Tests.Customizer.Appearance;
 

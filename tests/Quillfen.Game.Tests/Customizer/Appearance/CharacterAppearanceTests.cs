@@ -1,5 +1,5 @@
-using Quillfen.App;
 using Quillfen.CharacterCustomization;
+using Quillfen.CharacterCustomization.Appearance;
 using Quillfen.Engine.Rendering;
 
 namespace Quillfen.Game.Tests.Customizer.Appearance;

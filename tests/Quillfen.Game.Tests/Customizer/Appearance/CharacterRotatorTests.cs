@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quillfen.App.Events;
-using Quillfen.CharacterCustomization;
+using Quillfen.Game.App.Events;
+using Quillfen.CharacterCustomization.Appearance;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.UI;
 

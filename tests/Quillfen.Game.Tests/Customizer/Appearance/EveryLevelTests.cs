@@ -1,4 +1,4 @@
-using Quillfen.CharacterCustomization;
+using Quillfen.CharacterCustomization.Appearance;
 using Quillfen.Game.Tests.App;
 
 namespace Quillfen.Game.Tests.Customizer.Appearance;
@@ -30,7 +30,7 @@ public sealed class EveryLevelTests
             run.MainViewModel.OnNextLevelTrigger();
             run.Frames(5);
             if (run.Flow.CurrentNode == "StoryEnd" || levels > 40) break;
-            run.Until(() => run.Flow.CurrentNode == "StoryEnd" || run.Host.Scenes.FindObjectOfType<Quillfen.App.IAutoplayLevel>() is { AutoplayReady: true }, "the next level or the end");
+            run.Until(() => run.Flow.CurrentNode == "StoryEnd" || run.Host.Scenes.FindObjectOfType<Quillfen.Game.App.Autoplay.IAutoplayLevel>() is { AutoplayReady: true }, "the next level or the end");
             if (run.Flow.CurrentNode == "StoryEnd") break;
         }
         Assert.True(levels >= 10, $"only {levels} levels were visited");

@@ -1,8 +1,8 @@
-using Quillfen.App;
 using Quillfen.CharacterCustomization;
-using Quillfen.Engine.Core;
+using Quillfen.CharacterCustomization.Appearance;
+using Quillfen.CharacterCustomization.Body;
+using Quillfen.CharacterCustomization.Face;
 using Quillfen.Engine.Rendering;
-using Quillfen.Levels;
 
 namespace Quillfen.Game.Tests.Customizer.Appearance;
 

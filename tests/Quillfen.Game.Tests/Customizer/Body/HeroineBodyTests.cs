@@ -1,5 +1,7 @@
 using System.Numerics;
 using Quillfen.CharacterCustomization;
+using Quillfen.CharacterCustomization.Body;
+using Quillfen.CharacterCustomization.Face;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Rendering;
 

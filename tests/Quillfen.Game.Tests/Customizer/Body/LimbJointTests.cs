@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quillfen.CharacterCustomization;
-using Quillfen.Engine.Rendering;
+using Quillfen.CharacterCustomization.Body;
 
 namespace Quillfen.Game.Tests.Customizer.Body;
 

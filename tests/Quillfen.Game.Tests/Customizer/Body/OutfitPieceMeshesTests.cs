@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Quillfen.CharacterCustomization;
-using Quillfen.Engine.Core;
+using Quillfen.CharacterCustomization.Body;
+using Quillfen.CharacterCustomization.Face;
 using Quillfen.Engine.Rendering;
 
 namespace Quillfen.Game.Tests.Customizer.Body;

@@ -1,9 +1,11 @@
-using Quillfen.App;
+using Quillfen.Game.App;
+using Quillfen.Game.App.Storage;
 using Quillfen.CharacterCustomization;
+using Quillfen.CharacterCustomization.Appearance;
+using Quillfen.CharacterCustomization.Face;
 using Quillfen.Engine.Assets;
 using Quillfen.Engine.Rendering;
 using Quillfen.Engine.Storage;
-using Quillfen.Levels;
 
 namespace Quillfen.Game.Tests.Customizer.Content;
 

@@ -1,5 +1,4 @@
-using System.Numerics;
-using Quillfen.CharacterCustomization;
+using Quillfen.CharacterCustomization.Face;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Rendering;
 

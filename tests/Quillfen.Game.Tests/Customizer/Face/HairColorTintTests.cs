@@ -1,5 +1,4 @@
-using Quillfen.CharacterCustomization;
-using Quillfen.Engine.Core;
+using Quillfen.CharacterCustomization.Face;
 using Quillfen.Engine.Rendering;
 
 namespace Quillfen.Game.Tests.Customizer.Face;

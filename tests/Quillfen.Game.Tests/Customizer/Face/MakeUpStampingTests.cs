@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quillfen.CharacterCustomization;
+using Quillfen.CharacterCustomization.Face;
 using Quillfen.Engine.Rendering;
 
 namespace Quillfen.Game.Tests.Customizer.Face;

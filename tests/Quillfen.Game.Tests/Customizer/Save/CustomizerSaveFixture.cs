@@ -1,4 +1,5 @@
 using Quillfen.CharacterCustomization;
+using Quillfen.CharacterCustomization.Save;
 using Quillfen.Engine.Core;
 
 namespace Quillfen.Game.Tests.Customizer.Save;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Quillfen.CharacterCustomization;
+using Quillfen.CharacterCustomization.Save;
 using Quillfen.Engine.Core;
 using static Quillfen.Game.Tests.Customizer.Save.CustomizerSaveFixture;
 

@@ -1,4 +1,4 @@
-using Quillfen.App;
+using Quillfen.Game.App.Story;
 using Quillfen.Game.Tests.App;
 
 namespace Quillfen.Game.Tests.Economy.Rewards;

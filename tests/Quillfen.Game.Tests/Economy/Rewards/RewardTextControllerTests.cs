@@ -1,4 +1,4 @@
-using Quillfen.Economy;
+using Quillfen.Game.Economy.Rewards;
 using Quillfen.Engine.UI;
 
 namespace Quillfen.Game.Tests.Economy.Rewards;

@@ -1,4 +1,5 @@
-using Quillfen.Economy;
+using Quillfen.Game.Economy.Rewards;
+using Quillfen.Game.Economy.Rewards.UI;
 using Quillfen.Engine.Rendering;
 
 namespace Quillfen.Game.Tests.Economy.Rewards;

@@ -1,5 +1,3 @@
-using Quillfen.Services;
-
 namespace Quillfen.Game.Tests.Economy.Rewards;
 
 public class WinScreenAllocationTests

@@ -1,9 +1,11 @@
-using Quillfen.App;
-using Quillfen.Economy;
+using Quillfen.Game.App.Main;
+using Quillfen.Game.App.Storage;
+using Quillfen.Game.App.Story;
+using Quillfen.Game.Economy.Rewards;
 using Quillfen.Engine.Sdk;
 using Quillfen.Engine.UI;
 using Quillfen.Game.Tests.App;
-using Quillfen.Services;
+using Quillfen.Game.Services.Ads;
 
 namespace Quillfen.Game.Tests.Economy.Rewards;
 

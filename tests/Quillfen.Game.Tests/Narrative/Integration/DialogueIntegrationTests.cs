@@ -1,6 +1,6 @@
-using Quillfen.Economy;
-using Quillfen.Engine.Core;
-using Quillfen.Narrative;
+using Quillfen.Game.Economy;
+using Quillfen.Game.Narrative.Integration;
+using Quillfen.Game.Narrative.Variables;
 
 namespace Quillfen.Game.Tests.Narrative.Integration;
 

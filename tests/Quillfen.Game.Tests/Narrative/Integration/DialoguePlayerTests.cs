@@ -1,6 +1,6 @@
-using Quillfen.App.Events;
+using Quillfen.Game.App.Events;
 using Quillfen.Engine.Core;
-using Quillfen.Narrative;
+using Quillfen.Game.Narrative.Integration;
 
 namespace Quillfen.Game.Tests.Narrative.Integration;
 

@@ -1,12 +1,13 @@
-using System.Numerics;
 using Quillfen.Engine.Dialogue;
 using Quillfen.Engine.Input;
 using Quillfen.Engine.Sdk;
-using Quillfen.Engine.UI;
-using Quillfen.Game.Tests.Build;
-using Quillfen.Game.Tests.Settings;
-using Quillfen.Narrative;
-using Quillfen.Services;
+using Quillfen.Game.Tests.App.Build;
+using Quillfen.Game.Tests.App.Settings;
+using Quillfen.Game.Levels.Narrative;
+using Quillfen.Game.Narrative.Integration;
+using Quillfen.Game.Narrative.UI;
+using Quillfen.Game.Services.Analytics;
+using Quillfen.Game.Services.Haptics;
 
 namespace Quillfen.Game.Tests.Narrative.UI;
 

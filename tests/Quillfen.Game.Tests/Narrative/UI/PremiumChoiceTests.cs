@@ -1,4 +1,4 @@
-using Quillfen.Narrative;
+using Quillfen.Game.Narrative.UI;
 
 namespace Quillfen.Game.Tests.Narrative.UI;
 

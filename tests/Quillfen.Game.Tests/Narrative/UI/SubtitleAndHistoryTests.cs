@@ -1,7 +1,6 @@
-using System.Numerics;
 using Quillfen.Engine.Dialogue;
 using Quillfen.Engine.Input;
-using Quillfen.Narrative;
+using Quillfen.Game.Narrative.UI;
 
 namespace Quillfen.Game.Tests.Narrative.UI;
 

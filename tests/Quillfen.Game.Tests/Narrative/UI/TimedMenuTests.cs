@@ -1,6 +1,5 @@
 using Quillfen.Engine.Dialogue;
 using Quillfen.Engine.Rendering;
-using Quillfen.Engine.UI;
 
 namespace Quillfen.Game.Tests.Narrative.UI;
 

@@ -1,7 +1,5 @@
-using Quillfen.App;
 using Quillfen.CharacterCustomization;
-using Quillfen.Engine.Dialogue;
-using Quillfen.Narrative;
+using Quillfen.Game.Narrative.Variables;
 
 namespace Quillfen.Game.Tests.Narrative.Variables;
 
@@ -44,7 +42,7 @@ public sealed class DialogueVariableTests : IDisposable
     [Fact]
     public void Without_a_dialogue_system_SetValue_logs_instead_of_failing()
     {
-        var f = new Build.GameFixture();
+        var f = new App.Build.GameFixture();
         try
         {
             f.WriteContent("Narrative/Var.json", """{ "$type": "DialogueVariableBool", "variable": "Story.flag", "value": true }""");

@@ -1,5 +1,5 @@
 using Quillfen.Engine.Input;
-using Quillfen.Narrative;
+using Quillfen.Game.Narrative.Variables;
 
 namespace Quillfen.Game.Tests.Narrative.Variables;
 

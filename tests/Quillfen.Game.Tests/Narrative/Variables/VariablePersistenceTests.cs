@@ -1,5 +1,3 @@
-using Quillfen.Narrative;
-
 namespace Quillfen.Game.Tests.Narrative.Variables;
 
 public sealed class VariablePersistenceTests : IDisposable

@@ -1,0 +1,61 @@
+using Quillfen.Game.App.Autoplay;
+using Quillfen.Game.App.Loading;
+using Quillfen.Game.App.Main;
+using Quillfen.Engine.Assets;
+using Quillfen.Engine.Core;
+using Quillfen.Engine.Dialogue;
+using Quillfen.Engine.Sdk;
+using Quillfen.Engine.Storage;
+using Quillfen.Engine.UI;
+using Quillfen.Game.Levels;
+using Quillfen.Game.Levels.Placeholder;
+using Quillfen.Game.Levels.Narrative;
+
+namespace Quillfen.Game.App;
+
+/// <summary>Wires a host into the game: engine services, content, saves, SDK stand-ins and the scenes.</summary>
+public static class GameBoot
+{
+    /// <summary>
+    /// Registers the run's services (saves and journals under <paramref name="dataRoot"/>) on <c>host.Services</c> so configuration assets and components reach them,
+    /// registers every scene, and asks for the loading scene, which brings up the main scene and the first level.
+    /// </summary>
+    public static GameContext Configure(GameHost host, LaunchOptions options, string contentRoot, string dataRoot)
+    {
+        UiSystem.Of(host);
+        var services = host.Services;
+        services.Register(host);
+        services.Register(options);
+        services.Register(new PreferencesStore(dataRoot, host.Log));
+        services.Register(new SaveSerializer(dataRoot, host.Log));
+        LocalSdks.RegisterAll(host, contentRoot, Path.Combine(dataRoot, "sdk"));
+        options.ApplyAdKnobs(services.Get<LocalAdMediationSdk>().Settings);
+        var database = services.Register(new AssetDatabase(contentRoot, host.Log, services));
+        database.RegisterTypesFrom(typeof(GameBoot).Assembly);
+        var assets = services.Register(new GameAssets(database));
+
+        // The dialogue runs on game time, so pausing the game (name entry, popups) pauses the conversation too.
+        // A story line stays until the player taps on: nothing ever sends this message, Continue ends the line.
+        var dialogue = services.Register(new DialogueSystem(() => host.Time.Time, host.Log,
+            new DialogueSettings { DefaultSequence = "WaitForMessage(PlayerTapped)" }));
+        host.AddSystem(dialogue);
+        var dialogueFolder = Path.Combine(contentRoot, ContentValidator.DialogueFolder);
+        if (ContentValidator.HasDialogue(dialogueFolder)) dialogue.Initialise(services.Register(DialogueDatabase.Load(dialogueFolder, host.Log)));
+
+        LoadingScene.Register(host, database);
+        MainScene.Register(host, assets, options);
+        NarrativeScene.Register(host, assets);
+        foreach (var (scene, _) in LevelScenes.All)
+            if (!host.Scenes.IsRegistered(scene)) PlaceholderLevelScene.Register(host, assets, scene);
+
+        host.Scenes.LoadSceneAsync(LoadingScene.SceneName);
+        return new GameContext(host, assets, options);
+    }
+}
+
+/// <summary>What the executable needs of a configured game.</summary>
+public sealed record GameContext(GameHost Host, GameAssets Assets, LaunchOptions Options)
+{
+    /// <summary>True once autoplay has reached the story end.</summary>
+    public bool AutoplayFinished => Host.Scenes.FindObjectOfType<AutoplayRunner>()?.Finished ?? false;
+}

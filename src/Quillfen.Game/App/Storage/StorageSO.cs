@@ -1,0 +1,260 @@
+using System.Text.Json.Serialization;
+using Quillfen.CharacterCustomization;
+using Quillfen.Game.Economy;
+using Quillfen.Engine.Assets;
+using Quillfen.Engine.Storage;
+
+namespace Quillfen.Game.App.Storage;
+
+/// <summary>
+/// The player's persistent state. Everything loads when the asset is enabled, and every setter writes through
+/// to its store at once, so there is no save step to forget.
+/// </summary>
+public sealed class StorageSO : ScriptableAsset
+{
+    /// <summary>One default outfit entry: a category and the element worn in it.</summary>
+    public sealed class ClothesElement
+    {
+        public ClothesCategory category;
+        public AssetRef<OutfitScriptableObject>? element;
+    }
+
+    public const string SoundKey = "Sound";
+    public const string VibrationKey = "VIBRATION";
+    public const string RemoveAdsKey = "REMOVE_ADS";
+    public const string PlayerNameKey = "PLAYERNAME";
+    public const string StoryIndexKey = "STROY_INDEX_KEY";
+    public const string LevelIndexKey = "LEVEL_INDEX_KEY";
+    public const string DiamondsKey = "DIAMONDS_INDEX_KEY";
+    public const string PremiumCurrencyKey = "PREMIUM_CURRENCY";
+    public const string LoopCountKey = "LOOP_COUNT_KEY";
+    public const string NotSolvedFirstCasePushLaunchTimeKey = "NOT_SOLVED_FIRST_CASE_PUSH_LAUNCH_TIME_KEY";
+    public const string TwentyFourHoursPushLaunchTimeKey = "TWENTY_FOUR_HOURS_PUSH_LAUNCH_TIME_KEY";
+    public const string FortyEightHoursPushLaunchTimeKey = "FORTY_EIGHT_HOURS_PUSH_LAUNCH_TIME_KEY";
+    public const string SeventyTwoHoursPushLaunchTimeKey = "SEVENTY_TWO_PUSH_LAUNCH_TIME_KEY";
+    public const string FirstLaunchTimeKey = "FIRST_LAUNCH_TIME_KEY";
+    public const string MakeUpKey = "CHARACTER_MAKEUP";
+    public const string HairColorKey = "CHARACTER_HAIR_COLOR";
+    public const string DialogueVariablesKey = "DIALOGUE_VARIABLES";
+    public const string CharacterOutfitKey = "CHARACTER_OUTFIT";
+    public const string CompletedAchievementsKey = "CompletedAchievements";
+
+    // ---- content ----
+    public string nonamePlayer = "Miss Detective";
+    public string defaultPlayerName = "Maria";
+    public int secondsUntilEnergyRestore;
+    public int defaultStoryIndex;
+    public int defaultLevelIndex;
+    public bool shouldUseAlternativeEconomics;
+    public bool displayBannerAds;
+    public AssetRef<PricesContainerSO>? pricesContainerSo;
+    /// <summary>
+    /// Content path of the purchase manager, loaded once the player's state is: through a reference it would load
+    /// (with the ad and feature assets it uses, which read this storage when enabled) before this storage had loaded.
+    /// </summary>
+    public string? inAppPurchasesManagerSo;
+    public List<ClothesElement> defaultClothesFirstCase = [];
+    public List<ClothesElement> defaultClothesSecondCase = [];
+    public AssetRef<MakeUpSO>? defaultMakeFirstCase;
+    public AssetRef<MakeUpSO>? defaultMakeSecondCase;
+    public AssetRef<HairColorSO>? defaultHairColorFirstCase;
+    public AssetRef<HairColorSO>? defaultHairColorSecondCase;
+
+    /// <summary>The worn outfit: category to outfit element guid. Replace it through <see cref="SaveCharacterOutfit"/>.</summary>
+    [JsonIgnore] public Dictionary<ClothesCategory, string> characterOutfit = [];
+
+    // ---- runtime state ----
+    private PreferencesStore _prefs = null!;
+    private SaveSerializer _save = null!;
+    private BoolPref sound = null!;
+    private BoolPref vibration = null!;
+    private BoolPref removeAdsItemBought = null!;
+    private string playerName = "";
+    private int storyIndex;
+    private int levelIndex;
+    private int diamonds;
+    private int premiumCurrency;
+    private int loopCount;
+    private LongPref notSolvedFirstCasePushLaunchTime = null!;
+    private LongPref twentyFourHoursPushLaunchTime = null!;
+    private LongPref fortyEightHoursPushLaunchTime = null!;
+    private LongPref seventyTwoHoursPushLaunchTime = null!;
+    private LongPref firstLaunchTime = null!;
+    private string makeUpGuid = "";
+    private string hairColorGuid = "";
+    private string? dialogueVariables;
+
+    public bool Sound { get => sound.Value; set => sound.Value = value; }
+    public bool Vibration { get => vibration.Value; set => vibration.Value = value; }
+    public bool RemoveAdsItemBought { get => removeAdsItemBought.Value; set => removeAdsItemBought.Value = value; }
+
+    public string PlayerName
+    {
+        get => playerName;
+        set { playerName = value; _prefs.SetString(PlayerNameKey, value); }
+    }
+
+    public int StoryIndex
+    {
+        get => storyIndex;
+        set { storyIndex = value; _prefs.SetInt(StoryIndexKey, value); }
+    }
+
+    public int LevelIndex
+    {
+        get => levelIndex;
+        set { levelIndex = value; _prefs.SetInt(LevelIndexKey, value); }
+    }
+
+    public int Diamonds
+    {
+        get => diamonds;
+        set { diamonds = value; _prefs.SetInt(DiamondsKey, value); }
+    }
+
+    public int PremiumCurrency
+    {
+        get => premiumCurrency;
+        set { premiumCurrency = value; _prefs.SetInt(PremiumCurrencyKey, value); }
+    }
+
+    public int LoopCount
+    {
+        get => loopCount;
+        set { loopCount = value; _prefs.SetInt(LoopCountKey, value); }
+    }
+
+    public long NotSolvedFirstCasePushLaunchTime { get => notSolvedFirstCasePushLaunchTime.Value; set => notSolvedFirstCasePushLaunchTime.Value = value; }
+    public long TwentyFourHoursPushLaunchTime { get => twentyFourHoursPushLaunchTime.Value; set => twentyFourHoursPushLaunchTime.Value = value; }
+    public long FortyEightHoursPushLaunchTime { get => fortyEightHoursPushLaunchTime.Value; set => fortyEightHoursPushLaunchTime.Value = value; }
+    public long SeventyTwoHoursPushLaunchTime { get => seventyTwoHoursPushLaunchTime.Value; set => seventyTwoHoursPushLaunchTime.Value = value; }
+    public long FirstLaunchTime { get => firstLaunchTime.Value; set => firstLaunchTime.Value = value; }
+
+    public string MakeUpGuid
+    {
+        get => makeUpGuid;
+        set { makeUpGuid = value; _prefs.SetString(MakeUpKey, value); }
+    }
+
+    public string HairColorGuid
+    {
+        get => hairColorGuid;
+        set { hairColorGuid = value; _prefs.SetString(HairColorKey, value); }
+    }
+
+    /// <summary>The dialogue variables as text; null until the dialogue first saves them.</summary>
+    public string? DialogueVariables
+    {
+        get => dialogueVariables;
+        set
+        {
+            dialogueVariables = value;
+            if (value == null) _prefs.DeleteKey(DialogueVariablesKey);
+            else _prefs.SetString(DialogueVariablesKey, value);
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        _prefs = Services.Get<PreferencesStore>();
+        _save = Services.Get<SaveSerializer>();
+
+        sound = new BoolPref(_prefs, SoundKey);
+        removeAdsItemBought = new BoolPref(_prefs, RemoveAdsKey);
+        vibration = new BoolPref(_prefs, VibrationKey);
+        playerName = _prefs.GetString(PlayerNameKey, "");
+        storyIndex = _prefs.GetInt(StoryIndexKey, defaultStoryIndex);
+        levelIndex = _prefs.GetInt(LevelIndexKey, defaultLevelIndex);
+        diamonds = _prefs.GetInt(DiamondsKey, 0);
+        if (_prefs.HasKey(PremiumCurrencyKey))
+            premiumCurrency = _prefs.GetInt(PremiumCurrencyKey, 0);
+        else
+            // The starting award is written on the first run, like the first-launch time, so it is granted once
+            // and a later change to the price table cannot move a player's balance.
+            PremiumCurrency = pricesContainerSo?.Value.awardWhenGameStarts ?? 0;
+        loopCount = _prefs.GetInt(LoopCountKey, 0);
+
+        notSolvedFirstCasePushLaunchTime = new LongPref(_prefs, NotSolvedFirstCasePushLaunchTimeKey);
+        twentyFourHoursPushLaunchTime = new LongPref(_prefs, TwentyFourHoursPushLaunchTimeKey);
+        fortyEightHoursPushLaunchTime = new LongPref(_prefs, FortyEightHoursPushLaunchTimeKey);
+        seventyTwoHoursPushLaunchTime = new LongPref(_prefs, SeventyTwoHoursPushLaunchTimeKey);
+        firstLaunchTime = new LongPref(_prefs, FirstLaunchTimeKey);
+        if (firstLaunchTime.Value == 0) firstLaunchTime.Value = (Services.TryGet<IUnixClock>() ?? SystemUnixClock.Instance).UnixSeconds;
+
+        SetDefaultOutfit(storyIndex);
+        dialogueVariables = _prefs.HasKey(DialogueVariablesKey) ? _prefs.GetString(DialogueVariablesKey) : null;
+
+        // Purchases initialise here, after all player state is loaded.
+        if (!string.IsNullOrWhiteSpace(inAppPurchasesManagerSo)) Assets.Load<InAppPurchasesManagerSO>(inAppPurchasesManagerSo).InitializeManager();
+    }
+
+    /// <summary>Replaces the worn outfit with a copy of <paramref name="newCharacterOutfit"/> and saves it.</summary>
+    public void SaveCharacterOutfit(IReadOnlyDictionary<ClothesCategory, string> newCharacterOutfit)
+    {
+        characterOutfit = new Dictionary<ClothesCategory, string>(newCharacterOutfit);
+        _save.Save(CharacterOutfitKey, characterOutfit);
+    }
+
+    /// <summary>Category to guid for every entry that names an element.</summary>
+    public Dictionary<ClothesCategory, string> GetCharacterOutfit(IEnumerable<ClothesElement> clothes)
+    {
+        var outfit = new Dictionary<ClothesCategory, string>();
+        foreach (var c in clothes)
+        {
+            if (c.element != null) outfit[c.category] = c.element.Value.outfitElementGuid;
+        }
+        return outfit;
+    }
+
+    /// <summary>Forgets the saved outfit; the next start rebuilds it from the story's defaults.</summary>
+    public void ClearCharacterOutfit() => _save.Delete(CharacterOutfitKey);
+
+    /// <summary>Story 1 takes the second case's defaults, any other story the first case's.</summary>
+    public bool UsesSecondCase(int storyId) => storyId == 1;
+
+    public List<ClothesElement> DefaultClothesFor(int storyId) => UsesSecondCase(storyId) ? defaultClothesSecondCase : defaultClothesFirstCase;
+
+    public MakeUpSO? DefaultMakeUpFor(int storyId) => (UsesSecondCase(storyId) ? defaultMakeSecondCase : defaultMakeFirstCase)?.Value;
+
+    public HairColorSO? DefaultHairColorFor(int storyId) => (UsesSecondCase(storyId) ? defaultHairColorSecondCase : defaultHairColorFirstCase)?.Value;
+
+    /// <summary>Loads outfit, make-up and hair colour, falling back to the story's defaults. Writes nothing.</summary>
+    public void SetDefaultOutfit(int storyId)
+    {
+        characterOutfit = _save.Exists(CharacterOutfitKey)
+            ? _save.Load(CharacterOutfitKey, GetCharacterOutfit(DefaultClothesFor(storyId)))
+            : GetCharacterOutfit(DefaultClothesFor(storyId));
+        makeUpGuid = _prefs.HasKey(MakeUpKey) ? _prefs.GetString(MakeUpKey) : DefaultMakeUpFor(storyId)?.elementGuid ?? "";
+        hairColorGuid = _prefs.HasKey(HairColorKey) ? _prefs.GetString(HairColorKey) : DefaultHairColorFor(storyId)?.elementGuid ?? "";
+    }
+
+    /// <summary>The guids of every completed achievement, or null when none were ever stored.</summary>
+    public List<string>? GetCompletedAchievements() =>
+        _save.Exists(CompletedAchievementsKey) ? _save.Load<List<string>?>(CompletedAchievementsKey, null) : null;
+
+    /// <summary>Adds the guids not yet stored, keeping the stored order, in one write.</summary>
+    public void StoreLevelAchievements(IEnumerable<string> guids)
+    {
+        var merged = GetCompletedAchievements() ?? [];
+        foreach (string guid in guids)
+        {
+            if (!merged.Contains(guid)) merged.Add(guid);
+        }
+        // One save replaces the list whole; deleting first would leave a moment with no achievements on disk.
+        _save.Save(CompletedAchievementsKey, merged);
+    }
+
+    /// <summary>When energy comes back: the first launch plus <see cref="secondsUntilEnergyRestore"/>.</summary>
+    public DateTimeOffset GetEnergyRestoreTime() =>
+        DateTimeOffset.FromUnixTimeSeconds(FirstLaunchTime).AddSeconds(secondsUntilEnergyRestore);
+
+    public void ClearData(string key) => _save.Delete(key);
+
+    /// <summary>Back to the start and every preference gone.</summary>
+    public void ClearAll()
+    {
+        LevelIndex = 0;
+        StoryIndex = 0;
+        _prefs.DeleteAll();
+    }
+}

@@ -1,0 +1,10 @@
+using Quillfen.Engine.Assets;
+
+namespace Quillfen.Game.Economy;
+
+/// <summary>One variant of a master achievement: the achievement and which of its variants the story reached.</summary>
+public sealed class FinalAchiementSelectionSO : ScriptableAsset
+{
+    public int selectionIndex;
+    public AssetRef<AchievementSO>? achievement;
+}

@@ -1,0 +1,259 @@
+using Quillfen.Game.Narrative.Integration;
+using Quillfen.Game.Narrative.UI;
+using Quillfen.Game.App.Autoplay;
+using Quillfen.Game.App.Controller;
+using Quillfen.Game.App.Loading;
+using Quillfen.Game.App.Storage;
+using Quillfen.Game.App.Story;
+using Quillfen.Game.App.Events;
+using Quillfen.Engine.Core;
+using Quillfen.Engine.Dialogue;
+using Quillfen.Game.Services.Analytics;
+
+namespace Quillfen.Game.Levels.Narrative;
+
+/// <summary>
+/// Runs a narrative level in the "Narrative" scene: builds the level's room and cast, starts its conversation,
+/// and turns the conversation's outcomes into the Win, Loose and keypad screens. The lose screen can rewind the
+/// conversation to the first choice taken in this level instead of reloading the scene.
+/// </summary>
+public sealed class NarrativeLevelManager : Component, IAutoplayLevel
+{
+    public const string SecondPasswordNode = "GuessPassword2";
+
+    public DialogueIntegrationManager dialogueIntegrationManager = null!;
+    public NarrativeViewModelSO viewModel = null!;
+    public LevelsFunnelManager levelsFunnel = null!;
+    public StorageSO storage = null!;
+    public AppSettingsSO settings = null!;
+    public AnalyticsManager analyticsManager = null!;
+    public MainSceneLoadingUIViewModel loadingSO = null!;
+    public DialogueSystem dialogueController = null!;
+    public DialogueViewModelSO? dialogueViewModel;
+    /// <summary>The app's level-won channel, raised on every win like the other level kinds do.</summary>
+    public VoidEventChannelSO? onLevelWonChannel;
+
+    /// <summary>The level content when it is not a registered template: built at once under the manager.</summary>
+    public Func<Transform, NarrativeLevelSO, NarrativeLevelHolder> levelPrefab = null!;
+
+    /// <summary>The heroine's dressing, CharacterAppearanceController.Initialize; the character step connects it.</summary>
+    public Action<NarrativeLevelHolder, NarrativeLevelSO, StorageSO>? characterAppearanceInitialize;
+
+    /// <summary>removeAdsPopupManagerSo.CheckIfShowNoAdsPopup(level); until the purchases step connects it, no offer shows.</summary>
+    public Action<NarrativeLevelSO>? checkIfShowNoAdsPopup;
+
+    /// <summary>midLevelInterstitialConfigVM.isNoPremiumChoice; until the ads step connects it, premium choices stay.</summary>
+    public Func<bool>? isNoPremiumChoice;
+
+    // ---- runtime ----
+    public NarrativeLevelSO? level;
+    public string currentSceneName = "";
+    public bool shouldStartConversationOnStart;
+    public AsyncHandle<Component>? levelPrefabHandle;
+
+    private Action? _onWon, _onFail, _onPasswordFinish;
+    private Action? _onRestart;
+    private Action<int>? _onPasswordStart;
+    private Action<Scene, LoadSceneMode>? _onSceneLoaded;
+    private bool _sceneLoaded, _firstRunDone, _conversationStartedOnRun, _finished;
+
+    public NarrativeLevelHolder? Holder { get; private set; }
+
+    public bool AutoplayReady => Holder != null && !_finished && dialogueController.IsConversationActive;
+
+    protected override void OnEnable()
+    {
+        dialogueIntegrationManager.onLevelWon += _onWon ??= LevelWon;
+        dialogueIntegrationManager.onLevelFail += _onFail ??= LevelFail;
+        dialogueIntegrationManager.onPasswordGuessingGameStart += _onPasswordStart ??= OnPasswordGuessingGameStart;
+        dialogueIntegrationManager.onPasswordGuessingGameFinish += _onPasswordFinish ??= OnPasswordGuessingGameFinish;
+        level = levelsFunnel.GetCurrentLevel() as NarrativeLevelSO;
+        if (level == null) Host.Log.Error($"Narrative: the current level '{levelsFunnel.GetCurrentLevel().levelName}' is not a narrative level");
+        currentSceneName = level?.GetSceneName() ?? "";
+        _onRestart ??= RestartLevel;
+        viewModel.onRestartButtonClick += _onRestart;
+        viewModel.SetState(new NarrativeViewModelState.Game(), "");
+        Host.Scenes.SceneLoaded += _onSceneLoaded ??= OnSceneLoaded;
+    }
+
+    protected override void OnDisable()
+    {
+        dialogueIntegrationManager.onLevelWon -= _onWon;
+        dialogueIntegrationManager.onLevelFail -= _onFail;
+        dialogueIntegrationManager.onPasswordGuessingGameStart -= _onPasswordStart;
+        dialogueIntegrationManager.onPasswordGuessingGameFinish -= _onPasswordFinish;
+        viewModel.onRestartButtonClick = (viewModel.onRestartButtonClick - _onRestart) ?? (static () => { });
+        Host.Scenes.SceneLoaded -= _onSceneLoaded;
+        // A conversation of this level must not play on, unseen, under the next scene.
+        if (level != null && dialogueController.ActiveConversation?.Title == level.conversationName) dialogueController.StopConversation();
+    }
+
+    public void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (scene.Name != currentSceneName)
+        {
+            // Only one level plays at a time: another level's scene coming up is sent away again.
+            if (scene != GameObject.Scene && LevelScenes.IsLevelScene(scene.Name)) Host.Scenes.UnloadSceneAsync(scene.Name);
+            return;
+        }
+        if (_sceneLoaded || level == null) return;
+        _sceneLoaded = true;
+        Host.Scenes.SetActiveScene(scene);
+        // Choices recorded elsewhere (another level, a mini-game's conversation) must never steer this level's rewind.
+        dialogueIntegrationManager.ClearSelectedChoices();
+
+        if (TemplateId(level) is { } id)
+        {
+            StartCoroutine(InstantiateTemplate(level, id));
+            return;
+        }
+        LevelContentReady(levelPrefab(Transform, level));
+    }
+
+    private static string? TemplateId(NarrativeLevelSO level) => level.GetLevelPrefabReference();
+
+    // A registered template arrives on a later frame; one that is missing or fails falls back to the built-in content.
+    private System.Collections.IEnumerator InstantiateTemplate(NarrativeLevelSO lvl, string id)
+    {
+        NarrativeLevelHolder? holder = null;
+        if (Host.Services.TryGet<TemplateRegistry>() is { } templates && templates.Contains(id))
+        {
+            levelPrefabHandle = new NarrativeLevelAssetReference(id).InstantiateAsync(Transform);
+            yield return levelPrefabHandle;
+            holder = levelPrefabHandle.Result?.GameObject.GetComponent<NarrativeLevelHolder>();
+            if (holder == null) Host.Log.Error($"Narrative: template '{id}' has no {nameof(NarrativeLevelHolder)} at its root");
+        }
+        LevelContentReady(holder ?? levelPrefab(Transform, lvl));
+    }
+
+    private void LevelContentReady(NarrativeLevelHolder holder)
+    {
+        var lvl = level!;
+        Holder = holder;
+        holder.Bind(dialogueController);
+        characterAppearanceInitialize?.Invoke(holder, lvl, storage);
+        shouldStartConversationOnStart = holder.shouldStartConversationOnStart;
+        if (!shouldStartConversationOnStart) StartLevelConversation();
+        else if (_firstRunDone) StartOnFirstRun();
+        analyticsManager.ProvideStartAnalytics();
+        checkIfShowNoAdsPopup?.Invoke(lvl);
+        if (dialogueViewModel != null)
+            dialogueViewModel.shouldRemovePremiumChoice.Value = lvl.removePremiumChoices && (isNoPremiumChoice?.Invoke() ?? false);
+        loadingSO.OnSceneLoad();
+    }
+
+    protected override void Start()
+    {
+        _firstRunDone = true;
+        if (Holder != null) StartOnFirstRun();
+    }
+
+    private void StartOnFirstRun()
+    {
+        if (!shouldStartConversationOnStart || _conversationStartedOnRun) return;
+        _conversationStartedOnRun = true;
+        StartLevelConversation();
+    }
+
+    private void StartLevelConversation()
+    {
+        _finished = false;
+        dialogueController.StartConversation(level!.conversationName);
+    }
+
+    // ---- Outcomes ------------------------------------------------------------------------------------------------
+
+    public void LevelWon()
+    {
+        if (level == null) return;
+        _finished = true;
+        dialogueIntegrationManager.ClearSelectedChoices();
+        onLevelWonChannel?.RaiseEvent();
+        viewModel.SetState(new NarrativeViewModelState.Win(), settings.winNode);
+        analyticsManager.ProvideWinAnalytics();
+    }
+
+    public void LevelFail()
+    {
+        if (level == null) return;
+        _finished = true;
+        viewModel.SetState(new NarrativeViewModelState.Loose(), settings.looseNode);
+        analyticsManager.ProvideFailAnalytics();
+    }
+
+    /// <summary>
+    /// The lose screen's rewind: back to the game screen, and the conversation again from the destination of the
+    /// first choice taken in this level, or from its beginning when fewer than two choices were taken or the
+    /// recorded choice is not an entry of this level's conversation.
+    /// </summary>
+    public void RestartLevel()
+    {
+        if (level == null) return;
+        viewModel.SetState(new NarrativeViewModelState.Game(), settings.gameNode);
+        _finished = false;
+        var choices = dialogueIntegrationManager.lastSelectedChoicesNodeId;
+        if (choices.Count < 2)
+        {
+            dialogueController.StartConversation(level.conversationName);
+            return;
+        }
+        choices.Pop();
+        var target = choices.Peek();
+        if (target.conversationTitle != level.conversationName || dialogueController.Database?.GetEntry(target.conversationTitle, target.entryId) == null)
+        {
+            Host.Log.Warning($"Narrative: the rewind choice {target.conversationTitle}#{target.entryId} is not in '{level.conversationName}'; restarting it from its beginning");
+            dialogueController.StartConversation(level.conversationName);
+            return;
+        }
+        dialogueController.StartConversation(level.conversationName, target.entryId);
+    }
+
+    public void OnPasswordGuessingGameStart(int viewIndex)
+    {
+        dialogueController.Pause();
+        viewModel.SetState(new NarrativeViewModelState.GuessPassword(), viewIndex == 0 ? settings.passwordGuessingNode : SecondPasswordNode);
+    }
+
+    /// <summary>The keypad opened: the level is won through the same path as any other win.</summary>
+    public void OnPasswordGuessingGameFinish()
+    {
+        dialogueController.Unpause();
+        viewModel.SetState(new NarrativeViewModelState.Game(), settings.gameNode);
+        LevelWon();
+    }
+
+    // ---- Autoplay ------------------------------------------------------------------------------------------------
+
+    public void AutoplayStep() => NarrativeAutoplay.Step(dialogueController);
+}
+
+/// <summary>How autoplay plays a conversation: it reads each line to its end and takes the winning answer.</summary>
+public static class NarrativeAutoplay
+{
+    public const string IsCorrectField = "isCorrect";
+    public const string IsPremiumField = "IsPremium";
+
+    /// <summary>One move: answers an open menu, else ends the line showing. False when there was nothing to do.</summary>
+    public static bool Step(DialogueSystem dialogue)
+    {
+        if (!dialogue.IsConversationActive || dialogue.IsPaused) return false;
+        if (dialogue.CurrentMenu is { IsOpen: true } menu)
+            return PickWinningResponse(menu) is { } pick && dialogue.ChooseResponse(pick);
+        if (dialogue.CurrentSubtitle == null) return false;
+        dialogue.Continue();
+        return true;
+    }
+
+    /// <summary>
+    /// The first free answer marked correct; else the first free one not marked wrong; null when every answer is
+    /// paid for or wrong.
+    /// </summary>
+    public static DialogueResponse? PickWinningResponse(DialogueMenu menu)
+    {
+        foreach (var r in menu.Responses)
+            if (!r.Destination.GetBool(IsPremiumField) && r.Destination.GetField(IsCorrectField) is { IsNone: false } f && f.AsBool()) return r;
+        foreach (var r in menu.Responses)
+            if (!r.Destination.GetBool(IsPremiumField) && (r.Destination.GetField(IsCorrectField).IsNone || r.Destination.GetBool(IsCorrectField))) return r;
+        return null;
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Quillfen.Game.App;
+using Quillfen.CharacterCustomization.Appearance;
+using Quillfen.Engine.Core;
+using Quillfen.Engine.Rendering;
+using Quillfen.Engine.UI;
+
+namespace Quillfen.Game.Levels.Placeholder;
+
+/// <summary>
+/// Builds the stand-in scene of a level kind: the heroine, dressed from storage, standing on a podium in the top
+/// of the screen where she can be turned by dragging; below her a card naming the kind and level, with Win and Lose.
+/// </summary>
+public static class PlaceholderLevelScene
+{
+    /// <summary>Where the camera sits and what it looks at, so she stands above the card.</summary>
+    public static readonly Vector3 CameraPosition = new(0f, 0.95f, 3.95f);
+    public static readonly Vector3 CameraTarget = new(0f, 0.52f, 0f);
+    public const float CardHeight = 500f;
+    /// <summary>With the wardrobe sheet over the lower half, she stands smaller in the upper half.</summary>
+    public static readonly Vector3 WardrobeCameraPosition = new(0f, 0.5f, 8.2f);
+    public static readonly Vector3 WardrobeCameraTarget = new(0f, -0.5f, 0f);
+
+    public static void Register(GameHost host, GameAssets assets, string sceneName) =>
+        host.Scenes.Register(sceneName, scene => Build(scene, assets));
+
+    public static PlaceholderLevelManager Build(Scene scene, GameAssets assets)
+    {
+        var (top, bottom, accent) = Palette(scene.Name);
+        var camera = scene.CreateObject("Camera");
+        Aim(camera.Transform, CameraPosition, CameraTarget);
+        var cam = camera.AddComponent<Camera>();
+        cam.BackgroundTop = top;
+        cam.BackgroundBottom = bottom;
+
+        // A soft round podium in the level's colour for her to stand on.
+        var podium = scene.CreateObject("Podium");
+        podium.Transform.LocalPosition = new Vector3(0f, -0.06f, 0f);
+        var podiumRenderer = podium.AddComponent<MeshRenderer>();
+        podiumRenderer.Mesh = Podium;
+        podiumRenderer.Material = new Material(Color.Lerp(accent, Color.White, 0.55f)) { Gloss = 0.5f };
+
+        var heroine = HeroineRig.Create(scene, assets);
+        heroine.Dress();
+
+        var canvas = scene.CreateObject("UI").AddComponent<Canvas>();
+        canvas.SortOrder = 10;
+        var card = canvas.Add(UiTheme.Card("Card"));
+        card.Place(new Vector2(0.5f, 1f), new Vector2(0f, -48f), new Vector2(960f, CardHeight), new Vector2(0.5f, 1f));
+        var title = card.Add(UiTheme.Title("Kind", LevelScenes.DisplayName(scene.Name)));
+        title.Place(new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(880f, 90f), new Vector2(0.5f, 0f));
+        var levelName = card.Add(new Label("Level", "") { FontSize = UiTheme.FontBody, Color = UiTheme.Text, WordWrap = true });
+        levelName.Place(new Vector2(0.5f, 0f), new Vector2(0f, 125f), new Vector2(880f, 100f), new Vector2(0.5f, 0f));
+        card.Add(new Label("Note", "This part of the case is still being written. Decide how it ends:")
+        {
+            FontSize = UiTheme.FontCaption, Color = UiTheme.TextMuted, WordWrap = true,
+        }).Place(new Vector2(0.5f, 0f), new Vector2(0f, 232f), new Vector2(880f, 80f), new Vector2(0.5f, 0f));
+
+        var win = card.Add(UiTheme.PrimaryButton("Win", "Win"));
+        win.Hotkey = Engine.Input.Key.D1;
+        win.Place(new Vector2(0.5f, 1f), new Vector2(-225f, -40f), new Vector2(420f, UiTheme.ButtonHeight), new Vector2(0.5f, 1f));
+        var lose = card.Add(UiTheme.SecondaryButton("Lose", "Lose"));
+        lose.Hotkey = Engine.Input.Key.D2;
+        lose.Place(new Vector2(0.5f, 1f), new Vector2(225f, -40f), new Vector2(420f, UiTheme.ButtonHeight), new Vector2(0.5f, 1f));
+
+        var manager = scene.CreateObject("LevelManager").AddComponent(new PlaceholderLevelManager
+        {
+            levelsFunnel = assets.LevelsFunnel,
+            settings = assets.AppSettings,
+            analyticsManager = assets.Analytics,
+            loadingSO = assets.Loading,
+            onLevelWonChannel = assets.OnLevelWonChannel,
+            titleLabel = title,
+            levelLabel = levelName,
+            winButton = win,
+        });
+        win.Clicked += manager.Win;
+        lose.Clicked += manager.Lose;
+
+        // Dressing and make-up levels open her wardrobe; its Done button ends the level in place of the card.
+        if (PlaceholderWardrobe.Mount(scene, assets, heroine.OutfitController) is { } wardrobe)
+        {
+            card.Visible = false;
+            manager.winButton = wardrobe.GameObject.GetComponent<Canvas>()!.Root.Find<Button>(PlaceholderWardrobe.DoneButtonName)!;
+            Aim(camera.Transform, WardrobeCameraPosition, WardrobeCameraTarget);
+        }
+        return manager;
+    }
+
+    private static void Aim(Transform camera, Vector3 position, Vector3 target)
+    {
+        camera.LocalPosition = position;
+        var look = target - position;
+        camera.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(look.Y, -look.Z));
+    }
+
+    private static readonly Mesh Podium =
+        MeshFactory.Lathe([new(0.62f, 0f), new(0.66f, 0.02f), new(0.66f, 0.04f), new(0.62f, 0.06f)], 64, capBottom: true, capTop: true);
+
+    private static (Color Top, Color Bottom, Color Accent) Palette(string scene)
+    {
+        var hue = Math.Max(0, LevelScenes.IndexOf(scene)) % 6;
+        return hue switch
+        {
+            0 => (Color.FromHex("#FDE7F0"), Color.FromHex("#E9C9E8"), Color.FromHex("#F47FAE")),
+            1 => (Color.FromHex("#E8F0FD"), Color.FromHex("#CBD6F2"), Color.FromHex("#7F9CF4")),
+            2 => (Color.FromHex("#FFF2E0"), Color.FromHex("#F4D9C0"), Color.FromHex("#F4A940")),
+            3 => (Color.FromHex("#E6F7EF"), Color.FromHex("#C5E6D6"), Color.FromHex("#58B98A")),
+            4 => (Color.FromHex("#F1E9FD"), Color.FromHex("#D8CBF2"), Color.FromHex("#A58BE8")),
+            _ => (Color.FromHex("#FDEDEA"), Color.FromHex("#F2D0CB"), Color.FromHex("#F06A78")),
+        };
+    }
+}

@@ -1,0 +1,124 @@
+using Quillfen.Game.Levels.Narrative;
+using Quillfen.Game.Narrative.Integration;
+using System.Numerics;
+using Quillfen.Game.Economy;
+using Quillfen.Engine.Core;
+using Quillfen.Engine.Dialogue;
+using Quillfen.Engine.UI;
+using Quillfen.Game.Services.Analytics;
+using Quillfen.Game.Services.Haptics;
+
+namespace Quillfen.Game.Narrative.UI;
+
+/// <summary>What the dialogue screen is wired to.</summary>
+public sealed class DialogueScreenAssets
+{
+    public required DialogueViewModelSO DialogueViewModel { get; init; }
+    public required NarrativeViewModelSO NarrativeViewModel { get; init; }
+    public required DialogueIntegrationManager DialogueIntegration { get; init; }
+    public HapticsManager? Haptics { get; init; }
+    public AnalyticsViewModel? Analytics { get; init; }
+    public DialogueUISettingsSO? Settings { get; init; }
+    /// <summary>Source of the premium-choice price shown in premium-currency mode.</summary>
+    public PricesContainerSO? Prices { get; init; }
+    /// <summary>The purchase side's premium-currency mode; premium choices are paid by video until it is given.</summary>
+    public Func<bool>? IsPremiumCurrencyMode { get; init; }
+    /// <summary>The purchase side's "a premium item is on screen" notice.</summary>
+    public Action<bool>? OnPremiumItemShown { get; init; }
+}
+
+/// <summary>
+/// The dialogue layer of the main scene: the subtitle card, the response menu with its countdown, the history,
+/// and the manager that connects them to the dialogue system. It draws over level UIs (below 900) and under
+/// the main screens (1000 and up); the history, when open, covers the in-game bar so Esc reaches it.
+/// </summary>
+public sealed class DialogueScreen
+{
+    public const int SortOrder = 900;
+    public const int HistorySortOrder = 1050;
+    public const string ViewModelPath = "Narrative/DialogueViewModelSO";
+    public const string SettingsPath = "Narrative/UI/DialogueUISettings";
+    public static readonly Vector2 ButtonSize = new(960f, 132f);
+
+    public required Canvas Canvas { get; init; }
+    public required Canvas HistoryCanvas { get; init; }
+    public required DialogueUIManager Manager { get; init; }
+    public required NarrativeDialogueUI DialogueUI { get; init; }
+    public required NarrativeUIPanel ResponseMenu { get; init; }
+    public required SubtitlePanel Subtitle { get; init; }
+    public required DialogueHistory History { get; init; }
+
+    /// <summary>Builds the dialogue layer in <paramref name="scene"/> and makes it the dialogue system's UI.</summary>
+    public static DialogueScreen Build(Scene scene, DialogueSystem dialogue, DialogueScreenAssets a)
+    {
+        var go = scene.CreateObject("DialogueUI");
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortOrder = SortOrder;
+        var historyCanvas = go.AddComponent<Canvas>();
+        historyCanvas.SortOrder = HistorySortOrder;
+
+        var root = canvas.Add(new Widget("DialogueLayer"));
+        root.Stretch();
+        root.Visible = false;
+
+        var subtitle = root.Add(new SubtitlePanel());
+        subtitle.dialogue = dialogue;
+        subtitle.charactersPerSecond = a.Settings?.charactersPerSecond ?? 45f;
+
+        var history = historyCanvas.Add(new DialogueHistory());
+        history.limit = a.Settings?.historyLimit ?? 200;
+        subtitle.historyButton.Clicked += history.Open;
+        // The wheel over the card scrolls back into the history.
+        subtitle.card.Scroll += e => { if (!history.IsOpen) history.Open(); };
+
+        var menuArea = root.Add(new VerticalLayout("ResponseMenu")
+        {
+            FitContent = true, Spacing = 22f, ChildAlignH = TextAlignH.Center, ChildAlignV = TextAlignV.Bottom,
+        });
+        menuArea.Place(new Vector2(0.5f, 1f), new Vector2(0f, -500f), new Vector2(ButtonSize.X, 0f), new Vector2(0.5f, 1f));
+        menuArea.Visible = false;
+        var timer = menuArea.Add(ProgressorTimer.Create(new Vector2(ButtonSize.X - 80f, 84f)));
+
+        var log = scene.Host.Log;
+        var menu = go.AddComponent(new NarrativeUIPanel
+        {
+            ViewModel = a.NarrativeViewModel,
+            Timer = timer,
+            dialogue = dialogue,
+            panel = menuArea,
+            buttonList = menuArea,
+        });
+        menu.buttonTemplate = () =>
+        {
+            var b = new DialogueButton("Response Button Template", ButtonSize)
+            {
+                hapticsManager = a.Haptics,
+                dialogueViewModel = a.DialogueViewModel,
+                ViewModel = a.NarrativeViewModel,
+                analyticsViewModel = a.Analytics,
+                log = log,
+            };
+            if (a.IsPremiumCurrencyMode != null) b.IsPremiumCurrencyMode = a.IsPremiumCurrencyMode;
+            if (a.OnPremiumItemShown != null) b.OnPremiumItemShown = a.OnPremiumItemShown;
+            b.priceText.Text = (a.Prices?.dialoguePremiumChoicePrice ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            new ResponseButtonController { dialogueIntegration = a.DialogueIntegration, button = b.button, responseButton = b }.Start();
+            return b;
+        };
+
+        var ui = go.AddComponent(new NarrativeDialogueUI { root = root, subtitlePanel = subtitle, responseMenu = menu, history = history });
+        var manager = go.AddComponent(new DialogueUIManager
+        {
+            dialogueController = dialogue,
+            dialogueIntegration = a.DialogueIntegration,
+            initialDialogueUI = ui,
+            NarrativeUI = menu,
+            history = history,
+            ViewModel = a.NarrativeViewModel,
+        });
+        dialogue.UI = ui;
+        return new DialogueScreen
+        {
+            Canvas = canvas, HistoryCanvas = historyCanvas, Manager = manager, DialogueUI = ui, ResponseMenu = menu, Subtitle = subtitle, History = history,
+        };
+    }
+}

@@ -1,9 +1,0 @@
-using Quillfen.Engine.Assets;
-
-namespace Quillfen.Services;
-
-/// <summary>A story list option: the story asset paths to play, in order.</summary>
-public sealed class NewlevelsConfigSO : ScriptableAsset
-{
-    public List<string> storyPaths = [];
-}
