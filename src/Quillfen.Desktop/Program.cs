@@ -32,6 +32,7 @@ public static class Program
         if (options.DataDir != null) AppDataPaths.Override = Path.GetFullPath(options.DataDir);
         using var fileLog = OpenLogFile();
         var log = fileLog is null ? new Logger(new ConsoleLogSink()) : new Logger(new ConsoleLogSink(), fileLog);
+        if (AppDataPaths.Problem is { } dataProblem) log.Warning($"Storage: {dataProblem}");
         var contentRoot = Path.GetFullPath(options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
         if (!Directory.Exists(contentRoot))
         {
