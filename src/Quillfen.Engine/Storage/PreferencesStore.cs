@@ -68,6 +68,24 @@ public sealed class PreferencesStore
 
     public void SetInt(string key, int value) => Set(key, new Entry(value, null));
 
+    /// <summary>
+    /// Sets several integers in one write: a kill leaves all of them or none, so values that only make sense
+    /// together (a story and its level) never land half changed.
+    /// </summary>
+    public void SetInts(params ReadOnlySpan<(string Key, int Value)> values)
+    {
+        bool changed = false;
+        foreach (var (key, value) in values)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            var entry = new Entry(value, null);
+            if (_values.TryGetValue(key, out var old) && old == entry) continue;
+            _values[key] = entry;
+            changed = true;
+        }
+        if (changed) Save();
+    }
+
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);

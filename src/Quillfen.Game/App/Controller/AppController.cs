@@ -75,9 +75,11 @@ public sealed class AppController : Component
                 SetStoryEnd();
                 return;
             }
-            storage.LevelIndex = 0;
-            // A last level that did not unload itself (anything but the case switch) goes first.
+            // The next case is stored (story and level in one write) before anything unloads: a kill from here on
+            // resumes at its start, not at the start of the case just won.
             var next = storage.StoryIndex + 1;
+            levelsManager.BeginStory(next);
+            // A last level that did not unload itself (anything but the case switch) goes first.
             UnloadLevelThen(() => SetStart(next));
             return;
         }
@@ -143,7 +145,7 @@ public sealed class AppController : Component
     private void StartStoryFromButton(int storyIndex)
     {
         if (!BeginSwitch("story button")) return;
-        storage.LevelIndex = 0;
+        levelsManager.BeginStory(storyIndex);
         UnloadLevelThen(() => SetStart(storyIndex));
     }
 

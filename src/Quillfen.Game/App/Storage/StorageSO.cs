@@ -106,6 +106,14 @@ public sealed class StorageSO : ScriptableAsset
         set { levelIndex = value; _prefs.SetInt(LevelIndexKey, value); }
     }
 
+    /// <summary>Moves to a story and a level of it in one write, so a kill can never leave the level of one story in another.</summary>
+    public void SetStoryAndLevel(int story, int level)
+    {
+        storyIndex = story;
+        levelIndex = level;
+        _prefs.SetInts((StoryIndexKey, story), (LevelIndexKey, level));
+    }
+
     public int Diamonds
     {
         get => diamonds;
@@ -253,8 +261,7 @@ public sealed class StorageSO : ScriptableAsset
     /// <summary>Back to the start and every preference gone.</summary>
     public void ClearAll()
     {
-        LevelIndex = 0;
-        StoryIndex = 0;
+        SetStoryAndLevel(0, 0);
         _prefs.DeleteAll();
     }
 }

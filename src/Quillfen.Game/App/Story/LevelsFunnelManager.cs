@@ -57,8 +57,8 @@ public sealed class LevelsFunnelManager : ScriptableAsset
         Assets.UnloadUnused();
 
         var storage = Storage;
-        storage.StoryIndex = index;
-        KeepLevelIndexInStory();
+        // Story and level land together: a kill between two writes could pair this story with another's level.
+        storage.SetStoryAndLevel(index, LevelIndexInStory(storage.LevelIndex));
         if (storage.LevelIndex != 0) return;
 
         ApplyStoryDefaults(index);
@@ -73,6 +73,12 @@ public sealed class LevelsFunnelManager : ScriptableAsset
 
     /// <summary>The level's number across all stories, for analytics, ads and the win screen.</summary>
     public int GetAbsoluteLevelId() => Story.startAnalyticsLevelId + Storage.LevelIndex;
+
+    /// <summary>
+    /// Moves the stored progress to the first level of story <paramref name="storyIndex"/> in one write, before the
+    /// level being left unloads, so a kill at the case change keeps the case that was reached.
+    /// </summary>
+    public void BeginStory(int storyIndex) => Storage.SetStoryAndLevel(storyIndex, 0);
 
     public void SetNextLevel()
     {
@@ -124,15 +130,15 @@ public sealed class LevelsFunnelManager : ScriptableAsset
     }
 
     // A stored index past the story (a shorter story list, a debug jump) would fail on every launch.
-    private void KeepLevelIndexInStory()
+    private void KeepLevelIndexInStory() => Storage.LevelIndex = LevelIndexInStory(Storage.LevelIndex);
+
+    private int LevelIndexInStory(int index)
     {
-        var storage = Storage;
         int count = Story.levelsOrdered.Count;
-        int index = storage.LevelIndex;
-        if (index >= 0 && index < count) return;
+        if (index >= 0 && index < count) return index;
         int clamped = Math.Clamp(index, 0, Math.Max(count - 1, 0));
         Log.Warning($"LevelsFunnelManager: level index {index} is outside story '{Story.Path}' ({count} levels); playing level {clamped}");
-        storage.LevelIndex = clamped;
+        return clamped;
     }
 
     private void ApplyStoryDefaults(int index)
