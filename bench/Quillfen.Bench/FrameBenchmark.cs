@@ -1,3 +1,5 @@
+using Quillfen.Game.UI;
+using Quillfen.Game;
 using System.Diagnostics;
 using System.Numerics;
 using Quillfen.Game.App;

@@ -1,3 +1,4 @@
+using Quillfen.Game;
 using System.Diagnostics;
 using Quillfen.Game.App;
 using Quillfen.Game.App.Autoplay;

@@ -13,6 +13,12 @@ public static class Program
                 return FrameBenchmark.Run(args.Skip(1).ToArray());
             case "frame-game":
                 return FrameBenchmark.RunGame(args.Skip(1).ToArray());
+            case "frame-levels":
+                return LevelFrameBenchmark.Run(args.Skip(1).ToArray());
+            case "anim":
+                return AnimationBenchmark.Run(args.Skip(1).ToArray());
+            case "particles":
+                return ParticleFrameBenchmark.Run(args.Skip(1).ToArray());
             case "heroine":
                 return HeroineBenchmark.Run(args.Skip(1).ToArray());
             case "boot":
@@ -23,7 +29,7 @@ public static class Program
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args.Skip(1).ToArray());
                 return 0;
             default:
-                Console.Error.WriteLine($"unknown mode '{mode}': use 'frame', 'frame-game', 'heroine', 'boot' or 'micro'");
+                Console.Error.WriteLine($"unknown mode '{mode}': use 'frame', 'frame-game', 'frame-levels', 'anim', 'particles', 'heroine', 'boot' or 'micro'");
                 return 2;
         }
     }

@@ -1,3 +1,4 @@
+using Quillfen.Game;
 using System.Diagnostics;
 using Quillfen.Game.App;
 using Quillfen.Engine.Core;
@@ -29,6 +30,7 @@ public static class Program
             return 0;
         }
 
+        AppDataPaths.AppFolderName = GameInfo.AppFolderName;
         if (options.DataDir != null) AppDataPaths.Override = Path.GetFullPath(options.DataDir);
         using var fileLog = OpenLogFile();
         var log = fileLog is null ? new Logger(new ConsoleLogSink()) : new Logger(new ConsoleLogSink(), fileLog);

@@ -119,6 +119,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IDispos
         SetVec3(_locLightColor, new Vector3(light.LightColor.R, light.LightColor.G, light.LightColor.B));
         SetVec3(_locAmbient, new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B));
         SetVec3(_locViewPos, camera.Position);
+        SpriteAxes(camera);
     }
 
     public void DrawMesh(Quillfen.Engine.Rendering.Mesh mesh, Quillfen.Engine.Rendering.Material material, in Matrix4x4 world)
@@ -334,6 +335,65 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IDispos
 
     private static int CircleSegments(float radius, float sweepDegrees) =>
         Math.Max(4, (int)MathF.Ceiling(Math.Clamp(radius * 1.2f, 24f, 180f) * sweepDegrees / 360f));
+
+    // ---- sprite batches ----
+
+    private Vector3 _spriteRight = Vector3.UnitX, _spriteUp = Vector3.UnitY;
+
+    private void SpriteAxes(in CameraData camera)
+    {
+        var forward = camera.Target - camera.Position;
+        if (forward.LengthSquared() < 1e-12f) forward = -Vector3.UnitZ;
+        forward = Vector3.Normalize(forward);
+        var right = Vector3.Cross(forward, camera.Up);
+        if (right.LengthSquared() < 1e-12f) right = Vector3.Cross(forward, Vector3.UnitZ);
+        _spriteRight = Vector3.Normalize(right);
+        _spriteUp = Vector3.Cross(_spriteRight, forward);
+    }
+
+    /// <summary>
+    /// All quads in as few batches as the buffer allows (usually one draw call): in the 3D pass they face the
+    /// camera and test depth without writing it, so they never hide each other; otherwise they are window pixels.
+    /// </summary>
+    public void DrawSprites(Quillfen.Engine.Rendering.Texture2D texture, ReadOnlySpan<SpriteQuad> quads, bool additive)
+    {
+        if (quads.IsEmpty) return;
+        var tex = Upload(texture);
+        var right = _in3D ? _spriteRight : Vector3.UnitX;
+        var up = _in3D ? _spriteUp : -Vector3.UnitY; // window y runs down
+        Rlgl.DrawRenderBatchActive();
+        if (_in3D) Rlgl.DisableDepthMask();
+        if (additive) RL.BeginBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(tex.Id);
+        const int chunk = 512;
+        for (var start = 0; start < quads.Length; start += chunk)
+        {
+            var end = Math.Min(quads.Length, start + chunk);
+            Rlgl.CheckRenderBatchLimit((end - start) * 4);
+            Rlgl.Begin(DrawMode.Quads);
+            for (var i = start; i < end; i++)
+            {
+                ref readonly var q = ref quads[i];
+                var h = q.Size * 0.5f;
+                var (sin, cos) = MathF.SinCos(q.Rotation);
+                var a = (right * cos + up * sin) * h;
+                var b = (up * cos - right * sin) * h;
+                var c = ToRl(q.Color);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(0f, 0f); Vertex(q.Center - a + b);
+                Rlgl.TexCoord2f(0f, 1f); Vertex(q.Center - a - b);
+                Rlgl.TexCoord2f(1f, 1f); Vertex(q.Center + a - b);
+                Rlgl.TexCoord2f(1f, 0f); Vertex(q.Center + a + b);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        if (additive) RL.EndBlendMode();
+        if (_in3D) Rlgl.EnableDepthMask();
+    }
+
+    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
     // ---- uploads ----
 

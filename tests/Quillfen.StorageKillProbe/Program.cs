@@ -21,7 +21,7 @@ if (args.Length == 2)
         int story = progress.GetInt(KillProbeValues.StoryKey), level = progress.GetInt(KillProbeValues.LevelKey);
         // A win moves the level alone; the last level's win moves to the next case, story and level in one write.
         if (level + 1 < KillProbeValues.LevelsPerStory) progress.SetInt(KillProbeValues.LevelKey, level + 1);
-        else progress.SetInts((KillProbeValues.StoryKey, story + 1), (KillProbeValues.LevelKey, 0));
+        else progress.SetInts(KillProbeValues.StoryKey, story + 1, KillProbeValues.LevelKey, 0);
         if (first)
         {
             Console.Out.WriteLine("ready");

@@ -58,7 +58,12 @@ internal sealed class AssetRefConverter<T>(AssetDatabase database) : JsonConvert
 }
 
 /// <summary>A field-level content error raised inside deserialization; the serializer fills in where it happened.</summary>
-internal sealed class ContentFieldError(string reason) : JsonException(reason)
+internal sealed class ContentFieldError : JsonException
 {
-    public string Reason { get; } = reason;
+    public ContentFieldError(string reason) : base(reason) => Reason = reason;
+
+    /// <summary>A fault found by an asset's own checks, at a field below it ("$.tracks[1].keys[0].time").</summary>
+    public ContentFieldError(string reason, string path) : base(reason, path, null, null) => Reason = reason;
+
+    public string Reason { get; }
 }

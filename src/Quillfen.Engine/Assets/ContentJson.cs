@@ -78,7 +78,7 @@ internal static class ContentJson
 
         if (e is ContentFieldError fieldError) return new(doc.File, fieldError.Reason, field, value, line, position);
 
-        var info = Walk(options.GetTypeInfo(rootType), segments, options, out bool unknownMember);
+        var info = Walk(options.GetTypeInfo(rootType), doc.Root, segments, options, out bool unknownMember);
         if (unknownMember) return new(doc.File, "unknown field (misspelt, or not part of this type)", field, value, line, position);
 
         if (info is { Kind: JsonTypeInfoKind.Object } && node is JsonObject obj)
@@ -95,12 +95,19 @@ internal static class ContentJson
 
     public static string Quote(string? text) => text == null ? "null" : JsonValue.Create(text).ToJsonString();
 
-    private static JsonTypeInfo? Walk(JsonTypeInfo info, List<object> segments, JsonSerializerOptions options, out bool unknownMember)
+    private static JsonTypeInfo? Walk(JsonTypeInfo info, JsonNode? node, List<object> segments, JsonSerializerOptions options, out bool unknownMember)
     {
         unknownMember = false;
         JsonTypeInfo? current = info;
         for (int i = 0; i < segments.Count && current != null; i++)
         {
+            current = Derived(current, node, options);
+            node = segments[i] switch
+            {
+                string n when node is JsonObject o && o.TryGetPropertyValue(n, out var child) => child,
+                int k when node is JsonArray a && k < a.Count => a[k],
+                _ => null,
+            };
             Type? next = null;
             if (segments[i] is string name && current.Kind == JsonTypeInfoKind.Object)
             {
@@ -120,7 +127,20 @@ internal static class ContentJson
             }
             current = next == null ? null : options.GetTypeInfo(next);
         }
-        return current;
+        return current == null ? null : Derived(current, node, options);
+    }
+
+    // A base type written with a kind field ("track": "transform") stands for the kind the content names.
+    private static JsonTypeInfo Derived(JsonTypeInfo info, JsonNode? node, JsonSerializerOptions options)
+    {
+        if (info.PolymorphismOptions is not { } poly || node is not JsonObject obj) return info;
+        if (!obj.TryGetPropertyValue(poly.TypeDiscriminatorPropertyName, out var kind) || kind is not JsonValue v || !v.TryGetValue(out string? name))
+            return info;
+        foreach (var derived in poly.DerivedTypes)
+        {
+            if (derived.TypeDiscriminator is string id && id == name) return options.GetTypeInfo(derived.DerivedType);
+        }
+        return info;
     }
 
     private static string Describe(Type type)

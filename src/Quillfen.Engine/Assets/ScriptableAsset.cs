@@ -6,9 +6,10 @@ namespace Quillfen.Engine.Assets;
 /// Base of every configuration asset (the *SO classes). The database loads each one once per run from a content
 /// file and hands the same instance to everyone, so an asset is shared by reference.
 /// </summary>
-public abstract class ScriptableAsset
+public abstract class ScriptableAsset : IBindingOwner
 {
     private AssetDatabase? _database;
+    private BindingList _bindings;
 
     /// <summary>Content-relative path without extension ("Stories/Story0"): the asset's identity.</summary>
     public string Path { get; internal set; } = "";
@@ -36,7 +37,14 @@ public abstract class ScriptableAsset
     protected virtual void OnDisable() { }
 
     internal void Enable() => OnEnable();
-    internal void Disable() => OnDisable();
+    internal void Disable()
+    {
+        OnDisable();
+        _bindings.ReleaseAll(_database?.Log);
+    }
+
+    /// <summary>Released when the database lets go of the asset.</summary>
+    public void AddRelease(Action release) => _bindings.Add(release);
 }
 
 /// <summary>

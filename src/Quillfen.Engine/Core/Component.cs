@@ -5,8 +5,9 @@ namespace Quillfen.Engine.Core;
 /// Awake (once, when first active), OnEnable, [scene-loaded notification], Start (before its first Update),
 /// Update and LateUpdate each frame while enabled, OnDisable, OnDestroy.
 /// </summary>
-public abstract class Component : ILifetimeOwner
+public abstract class Component : ILifetimeOwner, IBindingOwner
 {
+    private BindingList _bindings;
     private bool _enabled = true;
     internal bool Awoken;
     internal bool Started;
@@ -51,7 +52,14 @@ public abstract class Component : ILifetimeOwner
     internal void CallStart() => Start();
     internal void CallUpdate() => Update();
     internal void CallLateUpdate() => LateUpdate();
-    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDisable()
+    {
+        OnDisable();
+        _bindings.ReleaseAll(GameObject?.Host.Log);
+    }
+
+    /// <summary>Released when this component is next disabled (or destroyed).</summary>
+    public void AddRelease(Action release) => _bindings.Add(release);
     internal void CallOnDestroy() => OnDestroy();
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Quillfen.Engine.Rendering;
 
 /// <summary>Triangle mesh data made in code. Bump <see cref="Version"/> after editing so the backend re-uploads it.</summary>
-public sealed class Mesh
+public sealed partial class Mesh
 {
     public string Name { get; set; } = "mesh";
     public Vector3[] Positions { get; set; } = [];

@@ -4,7 +4,7 @@ using Quillfen.Engine.Core;
 namespace Quillfen.Engine.Rendering;
 
 /// <summary>Draws a mesh at its object's transform while enabled.</summary>
-public sealed class MeshRenderer : Component
+public sealed partial class MeshRenderer : Component
 {
     public Mesh? Mesh { get; set; }
     public Material Material { get; set; } = new();
@@ -14,7 +14,7 @@ public sealed class MeshRenderer : Component
 }
 
 /// <summary>A perspective camera looking down its forward axis; the enabled one with the highest priority is live.</summary>
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
     public float FieldOfView { get; set; } = 40f;
     public int Priority { get; set; }
@@ -39,12 +39,19 @@ public interface IScreenDrawable
     void Draw(IRenderer renderer);
 }
 
+/// <summary>Something drawn in the 3D pass after every mesh (particles), so it blends over what is solid.</summary>
+public interface IWorldDrawable
+{
+    void DrawWorld(IRenderer renderer);
+}
+
 /// <summary>Keeps what is enabled for drawing and draws a frame: the live camera's world, then screen layers.</summary>
 public sealed class RenderSystem
 {
     private readonly List<MeshRenderer> _meshes = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<IScreenDrawable> _screen = [];
+    private readonly List<IWorldDrawable> _world = [];
 
     public LightData Light { get; set; } = new(Vector3.Normalize(new Vector3(-0.4f, -1f, -0.6f)), new Color(1f, 0.97f, 0.93f), new Color(0.42f, 0.40f, 0.48f));
     public Color ClearColor { get; set; } = new(0.12f, 0.10f, 0.16f);
@@ -65,6 +72,10 @@ public sealed class RenderSystem
         _screen.Insert(i, d);
     }
     public void RemoveScreen(IScreenDrawable d) => _screen.Remove(d);
+
+    public void AddWorld(IWorldDrawable d) { if (!_world.Contains(d)) _world.Add(d); }
+    public void RemoveWorld(IWorldDrawable d) => _world.Remove(d);
+    public int WorldDrawableCount => _world.Count;
 
     public Camera? LiveCamera
     {
@@ -88,7 +99,8 @@ public sealed class RenderSystem
             r.DrawGradientRect(new RectF(0, 0, r.ScreenSize.X, r.ScreenSize.Y), data.BackgroundTop, data.BackgroundBottom);
             r.Begin3D(data, Light);
             foreach (var m in _meshes)
-                if (m.Mesh != null) r.DrawMesh(m.Mesh, m.Material, m.Transform.WorldMatrix);
+                if (m.DrawnMesh is { } mesh) r.DrawMesh(mesh, m.Material, m.Transform.WorldMatrix);
+            for (var i = 0; i < _world.Count; i++) _world[i].DrawWorld(r);
             r.End3D();
         }
         foreach (var d in _screen) d.Draw(r);

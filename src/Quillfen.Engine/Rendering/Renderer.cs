@@ -55,7 +55,16 @@ public interface IRenderer : IFontMetrics
     void PushClip(RectF rect);
     void PopClip();
     void EndFrame();
+
+    /// <summary>
+    /// Many small textured quads in one batch (particles). Inside the 3D pass each quad faces the camera and
+    /// tests depth without writing it; outside it the centres are window pixels. A backend without it draws nothing.
+    /// </summary>
+    void DrawSprites(Texture2D texture, ReadOnlySpan<SpriteQuad> quads, bool additive) { }
 }
+
+/// <summary>One quad of a sprite batch: centre, edge length, turn in radians, tint.</summary>
+public readonly record struct SpriteQuad(Vector3 Center, float Size, float Rotation, Color Color);
 
 /// <summary>Text metrics without a font: a fixed advance, close to the real font's average.</summary>
 public sealed class ApproximateFontMetrics : IFontMetrics
@@ -78,8 +87,11 @@ public sealed class NullRenderer(Vector2 screenSize) : IRenderer, ITextureRender
     public Vector2 ScreenSize { get; set; } = screenSize;
     public int MeshesDrawn { get; private set; }
     public int TextsDrawn { get; private set; }
+    /// <summary>Sprite batches (one draw call each) and the quads in them, this frame.</summary>
+    public int SpriteBatches { get; private set; }
+    public int SpritesDrawn { get; private set; }
     public Vector2 MeasureText(ReadOnlySpan<char> text, float size) => ApproximateFontMetrics.Instance.MeasureText(text, size);
-    public void BeginFrame(Color clear) { MeshesDrawn = 0; TextsDrawn = 0; }
+    public void BeginFrame(Color clear) { MeshesDrawn = 0; TextsDrawn = 0; SpriteBatches = 0; SpritesDrawn = 0; }
     public void Begin3D(in CameraData camera, in LightData light) { }
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world) => MeshesDrawn++;
     public void DrawLine3D(Vector3 from, Vector3 to, Color color) { }
@@ -95,6 +107,13 @@ public sealed class NullRenderer(Vector2 screenSize) : IRenderer, ITextureRender
     public void PushClip(RectF rect) { }
     public void PopClip() { }
     public void EndFrame() { }
+
+    public void DrawSprites(Texture2D texture, ReadOnlySpan<SpriteQuad> quads, bool additive)
+    {
+        if (quads.IsEmpty) return;
+        SpriteBatches++;
+        SpritesDrawn += quads.Length;
+    }
 
     /// <summary>Offscreen pictures asked of this renderer so far.</summary>
     public int TexturesRendered { get; private set; }

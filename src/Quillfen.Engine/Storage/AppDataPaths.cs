@@ -6,8 +6,8 @@ namespace Quillfen.Engine.Storage;
 /// </summary>
 public static class AppDataPaths
 {
-    /// <summary>Folder name under the platform data folder.</summary>
-    public const string AppFolderName = "Storyloom";
+    /// <summary>Folder name under the platform data folder: the game's own name, given once at start-up.</summary>
+    public static string AppFolderName { get; set; } = "Quillfen";
 
     /// <summary>Set from --data-dir so tests, CI and players can point the game at another folder.</summary>
     public static string? Override { get; set; }

@@ -68,28 +68,23 @@ public sealed class PreferencesStore
 
     public void SetInt(string key, int value) => Set(key, new Entry(value, null));
 
-    /// <summary>
-    /// Sets several integers in one write: a kill leaves all of them or none, so values that only make sense
-    /// together (a story and its level) never land half changed.
-    /// </summary>
-    public void SetInts(params ReadOnlySpan<(string Key, int Value)> values)
-    {
-        bool changed = false;
-        foreach (var (key, value) in values)
-        {
-            ArgumentNullException.ThrowIfNull(key);
-            var entry = new Entry(value, null);
-            if (_values.TryGetValue(key, out var old) && old == entry) continue;
-            _values[key] = entry;
-            changed = true;
-        }
-        if (changed) Save();
-    }
-
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
         Set(key, new Entry(0, value));
+    }
+
+    /// <summary>Sets two integers in one write, so a kill can never leave one changed without the other.</summary>
+    public void SetInts(string key1, int value1, string key2, int value2)
+    {
+        ArgumentNullException.ThrowIfNull(key1);
+        ArgumentNullException.ThrowIfNull(key2);
+        var changed = !_values.TryGetValue(key1, out var old1) || old1 != new Entry(value1, null);
+        changed |= !_values.TryGetValue(key2, out var old2) || old2 != new Entry(value2, null);
+        if (!changed) return;
+        _values[key1] = new Entry(value1, null);
+        _values[key2] = new Entry(value2, null);
+        Save();
     }
 
     public void DeleteKey(string key)

@@ -13,10 +13,10 @@ public class Button : Image
 {
     public Button(string name = "", string text = "") : base(name)
     {
-        Color = UiTheme.Primary;
-        CornerRadius = UiTheme.RadiusLarge;
-        SizeDelta = new System.Numerics.Vector2(520f, UiTheme.ButtonHeight);
-        Label = new Label(name + "Label", text) { FontSize = UiTheme.FontButton, Color = UiTheme.TextOnColor, AutoShrink = true, WordWrap = false };
+        Color = WidgetStyle.Current.Primary;
+        CornerRadius = WidgetStyle.Current.RadiusLarge;
+        SizeDelta = new System.Numerics.Vector2(520f, WidgetStyle.Current.ButtonHeight);
+        Label = new Label(name + "Label", text) { FontSize = WidgetStyle.Current.FontButton, Color = WidgetStyle.Current.TextOnColor, AutoShrink = true, WordWrap = false };
         Label.Stretch(24f, 8f, 24f, 8f);
         Add(Label);
     }

@@ -24,8 +24,8 @@ public class Image : Widget
     public Color OutlineColor { get; set; } = Color.Clear;
     public float OutlineThickness { get; set; }
     public Color ShadowColor { get; set; } = Color.Clear;
-    public Vector2 ShadowOffset { get; set; } = UiTheme.ShadowOffset;
-    public float ShadowSoftness { get; set; } = UiTheme.ShadowSoftness;
+    public Vector2 ShadowOffset { get; set; } = WidgetStyle.Current.ShadowOffset;
+    public float ShadowSoftness { get; set; } = WidgetStyle.Current.ShadowSoftness;
 
     /// <summary>0..1: how much is drawn. Horizontal fills from the left, vertical from the bottom, radial clockwise from the top.</summary>
     public float FillAmount
@@ -98,7 +98,7 @@ public class Panel : Image
 {
     public Panel(string name = "") : base(name)
     {
-        Color = UiTheme.Surface;
-        CornerRadius = UiTheme.RadiusMedium;
+        Color = WidgetStyle.Current.Surface;
+        CornerRadius = WidgetStyle.Current.RadiusMedium;
     }
 }

@@ -23,15 +23,15 @@ public class InputField : Image
 
     public InputField(string name = "", string placeholder = "") : base(name)
     {
-        Color = UiTheme.FieldFill;
-        CornerRadius = UiTheme.RadiusMedium;
-        OutlineColor = UiTheme.Outline;
-        OutlineThickness = UiTheme.OutlineWidth;
+        Color = WidgetStyle.Current.FieldFill;
+        CornerRadius = WidgetStyle.Current.RadiusMedium;
+        OutlineColor = WidgetStyle.Current.Outline;
+        OutlineThickness = WidgetStyle.Current.OutlineWidth;
         ClipsChildren = true;
         SizeDelta = new Vector2(720f, 120f);
-        TextLabel = new Label(name + "Text") { AlignH = TextAlignH.Left, WordWrap = false, FontSize = UiTheme.FontBody };
+        TextLabel = new Label(name + "Text") { AlignH = TextAlignH.Left, WordWrap = false, FontSize = WidgetStyle.Current.FontBody };
         TextLabel.Stretch(32f, 0f, 32f, 0f);
-        PlaceholderLabel = new Label(name + "Placeholder", placeholder) { AlignH = TextAlignH.Left, WordWrap = false, FontSize = UiTheme.FontBody, Color = UiTheme.TextMuted };
+        PlaceholderLabel = new Label(name + "Placeholder", placeholder) { AlignH = TextAlignH.Left, WordWrap = false, FontSize = WidgetStyle.Current.FontBody, Color = WidgetStyle.Current.TextMuted };
         PlaceholderLabel.Stretch(32f, 0f, 32f, 0f);
         Add(PlaceholderLabel);
         Add(TextLabel);
@@ -49,7 +49,7 @@ public class InputField : Image
     /// <summary>Most characters the field holds; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
-    public Color FocusedOutlineColor { get; set; } = UiTheme.FocusRing;
+    public Color FocusedOutlineColor { get; set; } = WidgetStyle.Current.FocusRing;
 
     public event Action<string>? ValueChanged;
     public event Action<string>? Submitted;

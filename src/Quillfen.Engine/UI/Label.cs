@@ -13,7 +13,7 @@ public class Label : Widget
 {
     private readonly List<TextLine> _lines = [];
     private string _text;
-    private float _fontSize = UiTheme.FontBody;
+    private float _fontSize = WidgetStyle.Current.FontBody;
     private float _minFontSize = 20f;
     private float _lineSpacing = 1.2f;
     private bool _wrap = true;
@@ -42,7 +42,7 @@ public class Label : Widget
     /// <summary>Steps the font size down (not below <see cref="MinFontSize"/>) until the text fits the rect.</summary>
     public bool AutoShrink { get => _autoShrink; set { if (_autoShrink != value) { _autoShrink = value; _dirty = true; } } }
 
-    public Color Color { get; set; } = UiTheme.Text;
+    public Color Color { get; set; } = WidgetStyle.Current.Text;
 
     private int _visibleCharacters = int.MaxValue;
 

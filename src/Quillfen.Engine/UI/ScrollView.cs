@@ -20,7 +20,7 @@ public class ScrollView : Image
     {
         Color = Color.Clear;
         ClipsChildren = true;
-        Content = content ?? new VerticalLayout(name + "Content") { FitContent = true, ControlChildWidth = true, Spacing = UiTheme.Spacing };
+        Content = content ?? new VerticalLayout(name + "Content") { FitContent = true, ControlChildWidth = true, Spacing = WidgetStyle.Current.Spacing };
         Content.AnchorMin = Vector2.Zero;
         Content.AnchorMax = new Vector2(1f, 0f);
         Content.Pivot = new Vector2(0.5f, 0f);

@@ -16,9 +16,9 @@ public class Toggle : Widget
     {
         RaycastTarget = true;
         SizeDelta = new Vector2(520f, 96f);
-        Box = new Image(name + "Box") { Color = UiTheme.FieldFill, CornerRadius = UiTheme.RadiusSmall, OutlineColor = UiTheme.Outline, OutlineThickness = UiTheme.OutlineWidth, RaycastTarget = false };
+        Box = new Image(name + "Box") { Color = WidgetStyle.Current.FieldFill, CornerRadius = WidgetStyle.Current.RadiusSmall, OutlineColor = WidgetStyle.Current.Outline, OutlineThickness = WidgetStyle.Current.OutlineWidth, RaycastTarget = false };
         Box.Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(80f, 80f));
-        Checkmark = new Image(name + "Check") { Color = UiTheme.Primary, GradientBottom = UiTheme.PrimaryDeep, CornerRadius = 16f, RaycastTarget = false, Visible = false };
+        Checkmark = new Image(name + "Check") { Color = WidgetStyle.Current.Primary, GradientBottom = WidgetStyle.Current.PrimaryDeep, CornerRadius = 16f, RaycastTarget = false, Visible = false };
         Checkmark.Stretch(14f, 14f, 14f, 14f);
         Box.Add(Checkmark);
         Label = new Label(name + "Label", text) { AlignH = TextAlignH.Left, WordWrap = false, AutoShrink = true };

@@ -13,6 +13,7 @@ public static class ContentValidator
     public static IReadOnlyList<string> Validate(string contentRoot, Logger log)
     {
         var assets = new AssetDatabase(contentRoot, log);
+        assets.RegisterTypesFrom(typeof(AssetDatabase).Assembly);
         assets.RegisterTypesFrom(typeof(ContentValidator).Assembly);
         var errors = assets.ValidateAll().Select(e => e.Message).ToList();
         var dialogue = Path.Combine(contentRoot, DialogueFolder);

@@ -1,3 +1,4 @@
+using Quillfen.Engine.Core;
 using System.Text.Json.Serialization;
 using Quillfen.Game.App.Storage;
 using Quillfen.Engine.Assets;
@@ -52,19 +53,12 @@ public sealed class InAppPurchasesManagerSO : ScriptableAsset
     {
         _onRVWithRewardsFinished = OnRVWithRewardsFinished;
         ViewModel.IsPremium.Value = IsPremiumCurrencyMode();
-        premiumCurrencyConfigViewModel.Value.isPremiumCurrencyMode.OnValueChanged += HandlePremiumModeChange;
-        dialogueViewModelSO.Value.OnPremiumSelected += HandlePremiumChoice;
-        ViewModel.onHandlePurchase += HandlePurchase;
-        ViewModel.OnHandleAdsFromPopup += OnWatchAdsWithRewards;
+        premiumCurrencyConfigViewModel.Value.isPremiumCurrencyMode.Bind(this, HandlePremiumModeChange);
+        this.Bind(() => dialogueViewModelSO.Value.OnPremiumSelected += HandlePremiumChoice, () => dialogueViewModelSO.Value.OnPremiumSelected -= HandlePremiumChoice);
+        this.Bind(() => ViewModel.onHandlePurchase += HandlePurchase, () => ViewModel.onHandlePurchase -= HandlePurchase);
+        this.Bind(() => ViewModel.OnHandleAdsFromPopup += OnWatchAdsWithRewards, () => ViewModel.OnHandleAdsFromPopup -= OnWatchAdsWithRewards);
     }
 
-    protected override void OnDisable()
-    {
-        premiumCurrencyConfigViewModel.Value.isPremiumCurrencyMode.OnValueChanged -= HandlePremiumModeChange;
-        dialogueViewModelSO.Value.OnPremiumSelected -= HandlePremiumChoice;
-        ViewModel.onHandlePurchase -= HandlePurchase;
-        ViewModel.OnHandleAdsFromPopup -= OnWatchAdsWithRewards;
-    }
 
     // ---- currencies ----
 

@@ -19,11 +19,11 @@ public sealed class RemoveAdsPopupManagerSO : ScriptableAsset
 
     private Coroutine? _delayedShow;
 
-    protected override void OnEnable() => inAppPurchaseViewModel.Value.onShowRemoveAdsPopup += ShowRemoveAdsPopup;
+    protected override void OnEnable() =>
+        this.Bind(() => inAppPurchaseViewModel.Value.onShowRemoveAdsPopup += ShowRemoveAdsPopup, () => inAppPurchaseViewModel.Value.onShowRemoveAdsPopup -= ShowRemoveAdsPopup);
 
     protected override void OnDisable()
     {
-        inAppPurchaseViewModel.Value.onShowRemoveAdsPopup -= ShowRemoveAdsPopup;
         Services.TryGet<GameHost>()?.Scheduler.Stop(_delayedShow);
     }
 

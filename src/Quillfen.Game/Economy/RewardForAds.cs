@@ -28,15 +28,10 @@ public sealed class RewardForAdsUIController : Component
     {
         popup.Hide();
         popup.Complete();
-        rewardForAdsViewModel.OnShowRewardOffer += ShowPopup;
-        rewardForAdsViewModel.OnCloseRewardOfferButtonClicked += HidePopup;
+        this.Bind(() => rewardForAdsViewModel.OnShowRewardOffer += ShowPopup, () => rewardForAdsViewModel.OnShowRewardOffer -= ShowPopup);
+        this.Bind(() => rewardForAdsViewModel.OnCloseRewardOfferButtonClicked += HidePopup, () => rewardForAdsViewModel.OnCloseRewardOfferButtonClicked -= HidePopup);
     }
 
-    protected override void OnDisable()
-    {
-        rewardForAdsViewModel.OnShowRewardOffer -= ShowPopup;
-        rewardForAdsViewModel.OnCloseRewardOfferButtonClicked -= HidePopup;
-    }
 
     public void ShowPopup()
     {

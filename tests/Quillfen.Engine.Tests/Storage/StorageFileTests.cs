@@ -6,10 +6,10 @@ public class AppDataPathsTests
 {
     [Theory]
     [InlineData("/games/data", "/xdg", "/games/data")]
-    [InlineData(null, "/xdg", "/xdg/Storyloom")]
-    [InlineData(null, "relative/xdg", "/home/p/.local/share/Storyloom")]
-    [InlineData(null, "", "/home/p/.local/share/Storyloom")]
-    [InlineData(null, null, "/home/p/.local/share/Storyloom")]
+    [InlineData(null, "/xdg", "/xdg/Quillfen")]
+    [InlineData(null, "relative/xdg", "/home/p/.local/share/Quillfen")]
+    [InlineData(null, "", "/home/p/.local/share/Quillfen")]
+    [InlineData(null, null, "/home/p/.local/share/Quillfen")]
     public void LinuxFolderFollowsOverrideThenXdgThenHome(string? overrideDir, string? xdg, string expected)
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -28,7 +28,7 @@ public class AppDataPathsTests
         var (path, problem) = AppDataPaths.Choose(null, null, home, isLinux: true, folderExists: Directory.Exists);
 
         Assert.True(Path.IsPathRooted(path), path);
-        Assert.Contains("Storyloom", path);
+        Assert.Contains(AppDataPaths.AppFolderName, path);
         Assert.NotNull(problem);
         Assert.StartsWith(why, problem);
         Assert.Contains(path, problem);

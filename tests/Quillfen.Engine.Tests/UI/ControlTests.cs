@@ -110,7 +110,7 @@ public class ControlTests
     public void ButtonHotkeyDisabledStateAndPressFeedback()
     {
         var c = _h.AddCanvas();
-        var b = c.Add(UiHarness.At(UiTheme.PrimaryButton("play", "Play"), 540f, 900f, 200f));
+        var b = c.Add(UiHarness.At(new Button("play", "Play"), 540f, 900f, 200f));
         b.Hotkey = Key.P;
         var clicks = 0;
         b.Clicked += () => clicks++;
@@ -152,7 +152,7 @@ public class ControlTests
         var clicked = new List<string>();
         Button Make(Canvas c, string name, ButtonKeyRole role, float y)
         {
-            var b = c.Add(UiHarness.At(UiTheme.PrimaryButton(name, name), 540f, y, 200f));
+            var b = c.Add(UiHarness.At(new Button(name, name), 540f, y, 200f));
             b.KeyRole = role;
             b.Clicked += () => clicked.Add(name);
             return b;

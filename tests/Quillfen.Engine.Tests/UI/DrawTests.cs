@@ -76,9 +76,9 @@ public class DrawTests
         var c = h.AddCanvas();
         var view = c.Add(new UiView("v") { ShowDuration = 0f });
         view.Show();
-        var b = view.Add(UiHarness.At(UiTheme.PrimaryButton("b", "Play"), 540f, 400f, 300f));
+        var b = view.Add(UiHarness.At(new Button("b", "Play"), 540f, 400f, 300f));
         b.Hotkey = Key.P;
-        view.Add(UiTheme.Card("card")).Add(new Label("text", "Some wrapped words across a few lines here"));
+        view.Add(new Panel("card")).Add(new Label("text", "Some wrapped words across a few lines here"));
         var field = view.Add(UiHarness.At(new InputField("f", "Name"), 540f, 900f, 300f));
         var scroll = view.Add(new ScrollView("s"));
         scroll.Place(Vector2.Zero, new Vector2(0f, 1200f), new Vector2(800f, 500f));

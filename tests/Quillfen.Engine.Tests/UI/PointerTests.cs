@@ -117,7 +117,7 @@ public class PointerTests
         for (var i = 0; i < 10; i++) items.Add(scroll.Content.Add(new Button("item" + i) { SizeDelta = new(600f, 100f) }));
         var clicks = 0;
         items[1].Clicked += () => clicks++;
-        Assert.Equal(10 * 100f + 9 * UiTheme.Spacing - 500f, scroll.MaxScroll);
+        Assert.Equal(10 * 100f + 9 * WidgetStyle.Current.Spacing - 500f, scroll.MaxScroll);
 
         _h.Press(new Vector2(300f, 200f));
         for (var y = 190f; y >= 100f; y -= 10f) _h.MoveTo(new Vector2(300f, y));
@@ -150,13 +150,13 @@ public class PointerTests
         var scroll = c.Add(new ScrollView("list") { WheelStep = 100f, Inertia = false });
         scroll.Place(Vector2.Zero, Vector2.Zero, new Vector2(600f, 500f));
         for (var i = 0; i < 4; i++) scroll.Content.Add(new Widget("row" + i) { SizeDelta = new(600f, 200f) });
-        var max = 4 * 200f + 3 * UiTheme.Spacing - 500f;
+        var max = 4 * 200f + 3 * WidgetStyle.Current.Spacing - 500f;
 
         _h.MoveTo(new Vector2(300f, 250f));
         _h.Input.WheelDelta = -2f;
         _h.Frame();
         Assert.Equal(200f, scroll.ScrollOffset);
-        Assert.Equal(200f + UiTheme.Spacing - 200f, scroll.Content.Children[1].Rect.Y);
+        Assert.Equal(200f + WidgetStyle.Current.Spacing - 200f, scroll.Content.Children[1].Rect.Y);
 
         _h.Input.WheelDelta = -10f;
         _h.Frame();
@@ -173,7 +173,7 @@ public class PointerTests
 
         scroll.Content.Children[3].Visible = false;
         scroll.ScrollOffset = 1e6f;
-        Assert.Equal(3 * 200f + 2 * UiTheme.Spacing - 500f, scroll.ScrollOffset);
+        Assert.Equal(3 * 200f + 2 * WidgetStyle.Current.Spacing - 500f, scroll.ScrollOffset);
     }
 
     [Fact]

@@ -136,7 +136,8 @@ public class AppFlowTests
             Assert.Equal(1, first.MaxLevelScenes);
             Assert.DoesNotContain(first.LogLines.Lines, l => l.Level == Engine.Core.LogLevel.Error);
         }
-        Assert.Equal(LevelScenes.All.Select(l => l.Scene).Order(), visited.Where(LevelScenes.IsLevelScene).Order());
+        var kinds = LevelKinds.Create();
+        Assert.Equal(kinds.All.Select(l => l.Scene).Order(), visited.Where(kinds.IsLevelScene).Order());
 
         using var second = new GameRun(folder);
         second.UntilLevelReady();

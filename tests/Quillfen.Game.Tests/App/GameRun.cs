@@ -1,3 +1,4 @@
+using Quillfen.Game.Levels.Narrative;
 using Quillfen.Game.App;
 using Quillfen.Game.App.Autoplay;
 using Quillfen.Game.App.Controller;
@@ -44,7 +45,9 @@ public sealed class GameRun : IDisposable
     public AppController Controller => Host.Scenes.FindObjectOfType<AppController>()!;
 
     public List<string> LoadedLevelScenes =>
-        Host.Scenes.LoadedScenes.Where(s => LevelScenes.IsLevelScene(s.Name)).Select(s => s.Name).ToList();
+        Host.Scenes.LoadedScenes.Where(s => Kinds.IsLevelScene(s.Name)).Select(s => s.Name).ToList();
+
+    public LevelKindRegistry Kinds => Host.Services.Get<LevelKindRegistry>();
 
     public void Frames(int n = 1)
     {
@@ -70,13 +73,24 @@ public sealed class GameRun : IDisposable
     public void Win()
     {
         if (Host.Scenes.FindObjectOfType<PlaceholderLevelManager>() is { } placeholder) placeholder.Win();
-        else Context.Assets.DialogueIntegration.LevelWon();
+        else if (Host.Scenes.FindObjectOfType<NarrativeLevelManager>() != null) Context.Assets.DialogueIntegration.LevelWon();
+        else
+        {
+            // A mini-game is won the way a player wins it: its own bot, through its own input.
+            var level = Host.Scenes.FindObjectOfType<LevelController>()!;
+            Until(() =>
+            {
+                if (level.AutoplayReady) level.AutoplayStep();
+                return level.IsFinished;
+            }, $"{level.GetType().Name} to be won by its bot");
+        }
     }
 
     public void Lose()
     {
         if (Host.Scenes.FindObjectOfType<PlaceholderLevelManager>() is { } placeholder) placeholder.Lose();
-        else Context.Assets.DialogueIntegration.LevelFail();
+        else if (Host.Scenes.FindObjectOfType<NarrativeLevelManager>() != null) Context.Assets.DialogueIntegration.LevelFail();
+        else throw new NotSupportedException($"{Host.Scenes.FindObjectOfType<LevelController>()?.GetType().Name} is lost through its own test");
     }
 
     public void Dispose()

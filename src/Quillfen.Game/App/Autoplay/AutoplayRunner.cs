@@ -43,14 +43,12 @@ public sealed class AutoplayRunner : Component
     private string _node = "";
     private double _nextMove;
     private float _nodeTime;
-    private Action<string>? _onNode;
 
     /// <summary>True once the story end is on screen.</summary>
     public bool Finished { get; private set; }
     public int LevelsWon { get; private set; }
 
-    protected override void OnEnable() => flow.NodeEntered += _onNode ??= OnNode;
-    protected override void OnDisable() => flow.NodeEntered -= _onNode;
+    protected override void OnEnable() => this.Bind(() => flow.NodeEntered += OnNode, () => flow.NodeEntered -= OnNode);
 
     private void OnNode(string node)
     {

@@ -33,11 +33,10 @@ public sealed class WhiteLabelGameObjectController : Component
 
     protected override void OnEnable()
     {
-        viewModel.whiteLabel.OnValueChanged += Apply;
+        viewModel.whiteLabel.Bind(this, Apply);
         Apply(viewModel.whiteLabel.Value);
     }
 
-    protected override void OnDisable() => viewModel.whiteLabel.OnValueChanged -= Apply;
 
     private void Apply(WhiteLabel whiteLabel)
     {

@@ -75,12 +75,9 @@ public sealed class AppController : Component
                 SetStoryEnd();
                 return;
             }
-            // The next case is stored (story and level in one write) before anything unloads: a kill from here on
-            // resumes at its start, not at the start of the case just won.
-            var next = storage.StoryIndex + 1;
-            levelsManager.BeginStory(next);
             // A last level that did not unload itself (anything but the case switch) goes first.
-            UnloadLevelThen(() => SetStart(next));
+            var next = storage.StoryIndex + 1;
+            UnloadLevelThen(() => SetStart(next, fromFirstLevel: true));
             return;
         }
         SetNextLevel();
@@ -111,12 +108,14 @@ public sealed class AppController : Component
         });
     }
 
-    /// <summary>Starts a story at its stored level; loads without unloading, so no level scene may be loaded.</summary>
-    public void SetStart(int storyIndex)
+    /// <summary>
+    /// Starts a story at its stored level, or at its first; loads without unloading, so no level scene may be loaded.
+    /// </summary>
+    public void SetStart(int storyIndex, bool fromFirstLevel = false)
     {
         _switching = true;
         mainViewModel.SetState(new MainViewModelState.Game(appSettings.gameNode));
-        levelsManager.SetStory(storyIndex);
+        levelsManager.SetStory(storyIndex, fromFirstLevel);
         outfitCategories?.SetNullsIfNeeded();
         LoadCurrentLevel(() => firstScreenUnload?.RaiseEvent());
     }
@@ -145,8 +144,7 @@ public sealed class AppController : Component
     private void StartStoryFromButton(int storyIndex)
     {
         if (!BeginSwitch("story button")) return;
-        levelsManager.BeginStory(storyIndex);
-        UnloadLevelThen(() => SetStart(storyIndex));
+        UnloadLevelThen(() => SetStart(storyIndex, fromFirstLevel: true));
     }
 
     public void ShowInterstitialAdsWithDelay() => Host.Scheduler.Start(InterstitialAfterLevel());

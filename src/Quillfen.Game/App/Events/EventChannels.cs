@@ -13,6 +13,13 @@ public class VoidEventChannelSO : ScriptableAsset
 {
     public Action? OnEventRaised;
     public void RaiseEvent() => OnEventRaised?.Invoke();
+
+    /// <summary>Listens while <paramref name="owner"/> is enabled.</summary>
+    public void Bind(IBindingOwner owner, Action handler)
+    {
+        OnEventRaised += handler;
+        owner.AddRelease(() => OnEventRaised -= handler);
+    }
 }
 
 /// <summary>The shape every payload channel shares; each payload has its own named channel class below.</summary>
@@ -20,6 +27,13 @@ public abstract class EventChannelSO<T> : ScriptableAsset
 {
     public Action<T>? OnEventRaised;
     public void RaiseEvent(T value) => OnEventRaised?.Invoke(value);
+
+    /// <summary>Listens while <paramref name="owner"/> is enabled.</summary>
+    public void Bind(IBindingOwner owner, Action<T> handler)
+    {
+        OnEventRaised += handler;
+        owner.AddRelease(() => OnEventRaised -= handler);
+    }
 }
 
 public class IntEventChannelSO : EventChannelSO<int>;
@@ -39,4 +53,11 @@ public class ClothesCategoryEventChannelSO : ScriptableAsset
     // Starts with a do-nothing subscriber so it is never empty.
     public Action<ClothesCategory> OnEventRaised = static _ => { };
     public void RaiseEvent(ClothesCategory value) => OnEventRaised.Invoke(value);
+
+    /// <summary>Listens while <paramref name="owner"/> is enabled.</summary>
+    public void Bind(IBindingOwner owner, Action<ClothesCategory> handler)
+    {
+        OnEventRaised += handler;
+        owner.AddRelease(() => OnEventRaised = (OnEventRaised - handler) ?? (static _ => { }));
+    }
 }

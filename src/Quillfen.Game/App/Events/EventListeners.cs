@@ -20,17 +20,7 @@ public abstract class EventListener<TChannel, TPayload, TResponse> : Component
 {
     public TChannel? _channel;
     public TResponse? OnEventRaised;
-    private Action<TPayload>? _respond;
-
-    protected override void OnEnable()
-    {
-        if (_channel != null) _channel.OnEventRaised += _respond ??= Respond;
-    }
-
-    protected override void OnDisable()
-    {
-        if (_channel != null) _channel.OnEventRaised -= _respond;
-    }
+    protected override void OnEnable() => _channel?.Bind(this, Respond);
 
     public void Respond(TPayload value) => OnEventRaised?.Invoke(value);
 }
@@ -39,17 +29,7 @@ public sealed class VoidEventListener : Component
 {
     public VoidEventChannelSO? _channel;
     public ResponseList? OnEventRaised;
-    private Action? _respond;
-
-    protected override void OnEnable()
-    {
-        if (_channel != null) _channel.OnEventRaised += _respond ??= Respond;
-    }
-
-    protected override void OnDisable()
-    {
-        if (_channel != null) _channel.OnEventRaised -= _respond;
-    }
+    protected override void OnEnable() => _channel?.Bind(this, Respond);
 
     public void Respond() => OnEventRaised?.Invoke();
 }

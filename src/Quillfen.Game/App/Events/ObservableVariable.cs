@@ -1,4 +1,5 @@
 using System.Reflection;
+using Quillfen.Engine.Core;
 
 namespace Quillfen.Game.App.Events;
 
@@ -31,6 +32,17 @@ public sealed class ObservableVariable<T> : IObservableVariable
     }
 
     public void ResetToDefault() => Value = default!;
+
+    /// <summary>
+    /// Hears every assignment while <paramref name="owner"/> is enabled; with <paramref name="runNow"/> the handler
+    /// also gets the current value at once, so a view starts up to date.
+    /// </summary>
+    public void Bind(IBindingOwner owner, Action<T> handler, bool runNow = false)
+    {
+        OnValueChanged += handler;
+        owner.AddRelease(() => OnValueChanged -= handler);
+        if (runNow) handler(_value);
+    }
 
     public override string ToString() => _value?.ToString() ?? "null";
 }

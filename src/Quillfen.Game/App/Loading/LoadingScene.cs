@@ -1,3 +1,4 @@
+using Quillfen.Game.UI;
 using System.Numerics;
 using Quillfen.Game.App.Events;
 using Quillfen.Engine.Assets;

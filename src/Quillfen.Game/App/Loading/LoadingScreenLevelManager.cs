@@ -85,17 +85,11 @@ public sealed class LoadingScreenLevelManager : Component
 
     protected override void OnEnable()
     {
-        noInternetConfigViewModelSO.OnPopupHide += _setOnline;
-        firstScreenUnload.OnEventRaised += _startUnload;
-        adsInitialisationManager.OnAdsReady += _activate;
+        this.Bind(() => noInternetConfigViewModelSO.OnPopupHide += _setOnline, () => noInternetConfigViewModelSO.OnPopupHide -= _setOnline);
+        firstScreenUnload.Bind(this, _startUnload);
+        this.Bind(() => adsInitialisationManager.OnAdsReady += _activate, () => adsInitialisationManager.OnAdsReady -= _activate);
     }
 
-    protected override void OnDisable()
-    {
-        noInternetConfigViewModelSO.OnPopupHide -= _setOnline;
-        firstScreenUnload.OnEventRaised -= _startUnload;
-        adsInitialisationManager.OnAdsReady -= _activate;
-    }
 
     protected override void Start()
     {

@@ -1,3 +1,4 @@
+using Quillfen.Game.UI;
 using System.Numerics;
 using Quillfen.Engine.Rendering;
 using Quillfen.Engine.UI;

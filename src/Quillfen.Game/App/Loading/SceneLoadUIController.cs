@@ -30,14 +30,12 @@ public sealed class SceneLoadUIController : Component
 
     protected override void OnEnable()
     {
-        loadingSO.OnSceneLoaded += _disable;
-        loadingSO.OnSceneUnloaded += _enable;
+        this.Bind(() => loadingSO.OnSceneLoaded += _disable, () => loadingSO.OnSceneLoaded -= _disable);
+        this.Bind(() => loadingSO.OnSceneUnloaded += _enable, () => loadingSO.OnSceneUnloaded -= _enable);
     }
 
     protected override void OnDisable()
     {
-        loadingSO.OnSceneLoaded -= _disable;
-        loadingSO.OnSceneUnloaded -= _enable;
         _pendingHide = null; // the scheduler drops routines of a disabled owner
     }
 

@@ -1,3 +1,4 @@
+using Quillfen.Game.UI;
 using Quillfen.Game.App.Autoplay;
 using Quillfen.Game.App.Build;
 using Quillfen.Game.App.Controller;
@@ -33,10 +34,10 @@ public static class MainScene
     public const int UiSortOrder = 1_000;
     public const int CoverSortOrder = 5_000;
 
-    public static void Register(GameHost host, GameAssets assets, LaunchOptions options) =>
-        host.Scenes.Register(SceneName, scene => Build(scene, assets, options));
+    public static void Register(GameHost host, GameAssets assets, LaunchOptions options, LevelKindRegistry kinds) =>
+        host.Scenes.Register(SceneName, scene => Build(scene, assets, options, kinds));
 
-    public static AppController Build(Scene scene, GameAssets a, LaunchOptions options)
+    public static AppController Build(Scene scene, GameAssets a, LaunchOptions options, LevelKindRegistry kinds)
     {
         var host = scene.Host;
         var flow = UiFlow.Create(host, "MainUI", UiSortOrder);
@@ -49,7 +50,7 @@ public static class MainScene
         var settings = a.AppSettings;
         var win = WinScreen.Build(scene, flow, a);
         var screens = MainScreens.Build(flow, a.MainViewModel, win.View, win.ContinueButton);
-        AddNodes(flow, settings);
+        AddNodes(flow, settings, kinds);
         // The bar is rebuilt for every win: the screen stays in the main scene from level to level.
         flow.AddNode(settings.winNode).OnEnter(win.Progression.LevelWon);
         screens.SetStories(StoryNames(a), a.MainViewModel);
@@ -66,7 +67,6 @@ public static class MainScene
         a.RewardedViewModel.OnContinueButtonClick += persistence.SaveDialogueVariables;
         var nameEntry = NameEntryScreen.Build(scene, flow, a.MainViewModel, a.Storage);
         NarrativeRewindButton.Build(screens.Lose, screens.LoseCard, a.NarrativeViewModel, () => NarrativeRewindButton.NarrativeLevelActive(host));
-        flow.AddNode(NarrativeLevelManager.SecondPasswordNode, MainScreens.GameHudView);
         // Built before any level loads, so it hears each narrative level's start before the level talks.
         DialogueScreen.Build(scene, dialogue, new DialogueScreenAssets
         {
@@ -136,11 +136,12 @@ public static class MainScene
     }
 
     /// <summary>Every node the app and the levels send: the in-game bar shows in each node a level plays in.</summary>
-    private static void AddNodes(UiFlow flow, AppSettingsSO s)
+    private static void AddNodes(UiFlow flow, AppSettingsSO s, LevelKindRegistry kinds)
     {
-        foreach (var node in new[] { s.gameNode, s.waitNode, s.passwordGuessingNode, s.makeUpNode, s.hairShapeNode, s.hairColorNode, s.examNode })
-            flow.AddNode(node, MainScreens.GameHudView);
-        foreach (var (levelScene, _) in LevelScenes.All) flow.AddNode(levelScene, MainScreens.GameHudView);
+        foreach (var node in new[] { s.gameNode, s.waitNode }) flow.AddNode(node, MainScreens.GameHudView);
+        foreach (var kind in kinds.All)
+            foreach (var node in kind.FlowNodes(s))
+                flow.AddNode(node, MainScreens.GameHudView);
         flow.AddNode(s.winNode, MainScreens.WinView);
         flow.AddNode(s.looseNode, MainScreens.LoseView);
         flow.AddNode(s.storyEndNode, MainScreens.StoryEndView);

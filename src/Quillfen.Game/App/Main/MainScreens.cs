@@ -1,3 +1,4 @@
+using Quillfen.Game.UI;
 using Quillfen.Game.App.Controller;
 using System.Numerics;
 using Quillfen.Engine.UI;

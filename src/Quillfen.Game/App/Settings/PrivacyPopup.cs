@@ -1,3 +1,4 @@
+using Quillfen.Game.UI;
 using System.Numerics;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Rendering;
@@ -75,12 +76,11 @@ public sealed class PrivacyPageController : Component
     protected override void OnEnable()
     {
         _publisher = Host.Services.TryGet<IPublisherSdk>();
-        if (_publisher != null) _publisher.PrivacyPageRequested += Show;
+        if (_publisher != null) this.Bind(() => _publisher.PrivacyPageRequested += Show, () => _publisher.PrivacyPageRequested -= Show);
     }
 
     protected override void OnDisable()
     {
-        if (_publisher != null) _publisher.PrivacyPageRequested -= Show;
         _publisher = null;
     }
 

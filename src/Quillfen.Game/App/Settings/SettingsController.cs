@@ -22,16 +22,14 @@ public sealed class SettingsController : Component
 
     protected override void OnEnable()
     {
-        settingsViewModel.IsSoundEnabled.OnValueChanged += SetSound;
-        settingsViewModel.IsVibrationEnabled.OnValueChanged += SetVibration;
+        settingsViewModel.IsSoundEnabled.Bind(this, SetSound);
+        settingsViewModel.IsVibrationEnabled.Bind(this, SetVibration);
         SetSound(settingsViewModel.IsSoundEnabled.Value);
         SetVibration(settingsViewModel.IsVibrationEnabled.Value);
     }
 
     protected override void OnDisable()
     {
-        settingsViewModel.IsSoundEnabled.OnValueChanged -= SetSound;
-        settingsViewModel.IsVibrationEnabled.OnValueChanged -= SetVibration;
         // A popup taken down while open must not leave the game paused.
         ReturnToGame();
     }

@@ -12,17 +12,11 @@ public sealed class SettingsManager : Component
 
     protected override void OnEnable()
     {
-        settingsViewModel.IsSoundEnabled.OnValueChanged += ScheduleSound;
-        settingsViewModel.IsVibrationEnabled.OnValueChanged += ScheduleVibration;
-        settingsViewModel.OnPrivacyPolicyButtonPress += StartPrivacyPolicy;
+        settingsViewModel.IsSoundEnabled.Bind(this, ScheduleSound);
+        settingsViewModel.IsVibrationEnabled.Bind(this, ScheduleVibration);
+        this.Bind(() => settingsViewModel.OnPrivacyPolicyButtonPress += StartPrivacyPolicy, () => settingsViewModel.OnPrivacyPolicyButtonPress -= StartPrivacyPolicy);
     }
 
-    protected override void OnDisable()
-    {
-        settingsViewModel.IsSoundEnabled.OnValueChanged -= ScheduleSound;
-        settingsViewModel.IsVibrationEnabled.OnValueChanged -= ScheduleVibration;
-        settingsViewModel.OnPrivacyPolicyButtonPress -= StartPrivacyPolicy;
-    }
 
     protected override void Start()
     {

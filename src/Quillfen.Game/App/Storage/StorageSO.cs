@@ -69,97 +69,52 @@ public sealed class StorageSO : ScriptableAsset
     private BoolPref sound = null!;
     private BoolPref vibration = null!;
     private BoolPref removeAdsItemBought = null!;
-    private string playerName = "";
-    private int storyIndex;
-    private int levelIndex;
-    private int diamonds;
-    private int premiumCurrency;
-    private int loopCount;
+    private StringPref playerName = null!;
+    private IntPref storyIndex = null!;
+    private IntPref levelIndex = null!;
+    private IntPref diamonds = null!;
+    private IntPref premiumCurrency = null!;
+    private IntPref loopCount = null!;
     private LongPref notSolvedFirstCasePushLaunchTime = null!;
     private LongPref twentyFourHoursPushLaunchTime = null!;
     private LongPref fortyEightHoursPushLaunchTime = null!;
     private LongPref seventyTwoHoursPushLaunchTime = null!;
     private LongPref firstLaunchTime = null!;
-    private string makeUpGuid = "";
-    private string hairColorGuid = "";
-    private string? dialogueVariables;
+    private StringPref makeUpGuid = null!;
+    private StringPref hairColorGuid = null!;
+    private OptionalStringPref dialogueVariables = null!;
 
     public bool Sound { get => sound.Value; set => sound.Value = value; }
     public bool Vibration { get => vibration.Value; set => vibration.Value = value; }
     public bool RemoveAdsItemBought { get => removeAdsItemBought.Value; set => removeAdsItemBought.Value = value; }
+    public string PlayerName { get => playerName.Value; set => playerName.Value = value; }
 
-    public string PlayerName
-    {
-        get => playerName;
-        set { playerName = value; _prefs.SetString(PlayerNameKey, value); }
-    }
+    /// <summary>The story being played. Only the level funnel moves it (<see cref="SaveProgress"/>).</summary>
+    public int StoryIndex { get => storyIndex.Value; internal set => storyIndex.Value = value; }
 
-    public int StoryIndex
-    {
-        get => storyIndex;
-        set { storyIndex = value; _prefs.SetInt(StoryIndexKey, value); }
-    }
+    /// <summary>The level of the story being played. Only the level funnel moves it (<see cref="SaveProgress"/>).</summary>
+    public int LevelIndex { get => levelIndex.Value; internal set => levelIndex.Value = value; }
 
-    public int LevelIndex
-    {
-        get => levelIndex;
-        set { levelIndex = value; _prefs.SetInt(LevelIndexKey, value); }
-    }
-
-    /// <summary>Moves to a story and a level of it in one write, so a kill can never leave the level of one story in another.</summary>
-    public void SetStoryAndLevel(int story, int level)
-    {
-        storyIndex = story;
-        levelIndex = level;
-        _prefs.SetInts((StoryIndexKey, story), (LevelIndexKey, level));
-    }
-
-    public int Diamonds
-    {
-        get => diamonds;
-        set { diamonds = value; _prefs.SetInt(DiamondsKey, value); }
-    }
-
-    public int PremiumCurrency
-    {
-        get => premiumCurrency;
-        set { premiumCurrency = value; _prefs.SetInt(PremiumCurrencyKey, value); }
-    }
-
-    public int LoopCount
-    {
-        get => loopCount;
-        set { loopCount = value; _prefs.SetInt(LoopCountKey, value); }
-    }
-
+    public int Diamonds { get => diamonds.Value; set => diamonds.Value = value; }
+    public int PremiumCurrency { get => premiumCurrency.Value; set => premiumCurrency.Value = value; }
+    public int LoopCount { get => loopCount.Value; set => loopCount.Value = value; }
     public long NotSolvedFirstCasePushLaunchTime { get => notSolvedFirstCasePushLaunchTime.Value; set => notSolvedFirstCasePushLaunchTime.Value = value; }
     public long TwentyFourHoursPushLaunchTime { get => twentyFourHoursPushLaunchTime.Value; set => twentyFourHoursPushLaunchTime.Value = value; }
     public long FortyEightHoursPushLaunchTime { get => fortyEightHoursPushLaunchTime.Value; set => fortyEightHoursPushLaunchTime.Value = value; }
     public long SeventyTwoHoursPushLaunchTime { get => seventyTwoHoursPushLaunchTime.Value; set => seventyTwoHoursPushLaunchTime.Value = value; }
     public long FirstLaunchTime { get => firstLaunchTime.Value; set => firstLaunchTime.Value = value; }
-
-    public string MakeUpGuid
-    {
-        get => makeUpGuid;
-        set { makeUpGuid = value; _prefs.SetString(MakeUpKey, value); }
-    }
-
-    public string HairColorGuid
-    {
-        get => hairColorGuid;
-        set { hairColorGuid = value; _prefs.SetString(HairColorKey, value); }
-    }
+    public string MakeUpGuid { get => makeUpGuid.Value; set => makeUpGuid.Value = value; }
+    public string HairColorGuid { get => hairColorGuid.Value; set => hairColorGuid.Value = value; }
 
     /// <summary>The dialogue variables as text; null until the dialogue first saves them.</summary>
-    public string? DialogueVariables
+    public string? DialogueVariables { get => dialogueVariables.Value; set => dialogueVariables.Value = value; }
+
+    /// <summary>Where the player is: the story and its level. The level funnel's one write of both.</summary>
+    internal void SaveProgress(int story, int level)
     {
-        get => dialogueVariables;
-        set
-        {
-            dialogueVariables = value;
-            if (value == null) _prefs.DeleteKey(DialogueVariablesKey);
-            else _prefs.SetString(DialogueVariablesKey, value);
-        }
+        _prefs.SetInts(StoryIndexKey, story, LevelIndexKey, level);
+        storyIndex.Forget(story);
+        levelIndex.Forget(level);
     }
 
     protected override void OnEnable()
@@ -170,17 +125,18 @@ public sealed class StorageSO : ScriptableAsset
         sound = new BoolPref(_prefs, SoundKey);
         removeAdsItemBought = new BoolPref(_prefs, RemoveAdsKey);
         vibration = new BoolPref(_prefs, VibrationKey);
-        playerName = _prefs.GetString(PlayerNameKey, "");
-        storyIndex = _prefs.GetInt(StoryIndexKey, defaultStoryIndex);
-        levelIndex = _prefs.GetInt(LevelIndexKey, defaultLevelIndex);
-        diamonds = _prefs.GetInt(DiamondsKey, 0);
-        if (_prefs.HasKey(PremiumCurrencyKey))
-            premiumCurrency = _prefs.GetInt(PremiumCurrencyKey, 0);
-        else
-            // The starting award is written on the first run, like the first-launch time, so it is granted once
-            // and a later change to the price table cannot move a player's balance.
-            PremiumCurrency = pricesContainerSo?.Value.awardWhenGameStarts ?? 0;
-        loopCount = _prefs.GetInt(LoopCountKey, 0);
+        playerName = new StringPref(_prefs, PlayerNameKey);
+        storyIndex = new IntPref(_prefs, StoryIndexKey, defaultStoryIndex);
+        levelIndex = new IntPref(_prefs, LevelIndexKey, defaultLevelIndex);
+        diamonds = new IntPref(_prefs, DiamondsKey);
+        var firstRun = !_prefs.HasKey(PremiumCurrencyKey);
+        premiumCurrency = new IntPref(_prefs, PremiumCurrencyKey);
+        // The starting award is written on the first run, like the first-launch time, so it is granted once
+        // and a later change to the price table cannot move a player's balance.
+        if (firstRun) PremiumCurrency = pricesContainerSo?.Value.awardWhenGameStarts ?? 0;
+        loopCount = new IntPref(_prefs, LoopCountKey);
+        makeUpGuid = new StringPref(_prefs, MakeUpKey);
+        hairColorGuid = new StringPref(_prefs, HairColorKey);
 
         notSolvedFirstCasePushLaunchTime = new LongPref(_prefs, NotSolvedFirstCasePushLaunchTimeKey);
         twentyFourHoursPushLaunchTime = new LongPref(_prefs, TwentyFourHoursPushLaunchTimeKey);
@@ -189,8 +145,8 @@ public sealed class StorageSO : ScriptableAsset
         firstLaunchTime = new LongPref(_prefs, FirstLaunchTimeKey);
         if (firstLaunchTime.Value == 0) firstLaunchTime.Value = (Services.TryGet<IUnixClock>() ?? SystemUnixClock.Instance).UnixSeconds;
 
-        SetDefaultOutfit(storyIndex);
-        dialogueVariables = _prefs.HasKey(DialogueVariablesKey) ? _prefs.GetString(DialogueVariablesKey) : null;
+        SetDefaultOutfit(StoryIndex);
+        dialogueVariables = new OptionalStringPref(_prefs, DialogueVariablesKey);
 
         // Purchases initialise here, after all player state is loaded.
         if (!string.IsNullOrWhiteSpace(inAppPurchasesManagerSo)) Assets.Load<InAppPurchasesManagerSO>(inAppPurchasesManagerSo).InitializeManager();
@@ -232,8 +188,8 @@ public sealed class StorageSO : ScriptableAsset
         characterOutfit = _save.Exists(CharacterOutfitKey)
             ? _save.Load(CharacterOutfitKey, GetCharacterOutfit(DefaultClothesFor(storyId)))
             : GetCharacterOutfit(DefaultClothesFor(storyId));
-        makeUpGuid = _prefs.HasKey(MakeUpKey) ? _prefs.GetString(MakeUpKey) : DefaultMakeUpFor(storyId)?.elementGuid ?? "";
-        hairColorGuid = _prefs.HasKey(HairColorKey) ? _prefs.GetString(HairColorKey) : DefaultHairColorFor(storyId)?.elementGuid ?? "";
+        if (!_prefs.HasKey(MakeUpKey)) makeUpGuid.Forget(DefaultMakeUpFor(storyId)?.elementGuid ?? "");
+        if (!_prefs.HasKey(HairColorKey)) hairColorGuid.Forget(DefaultHairColorFor(storyId)?.elementGuid ?? "");
     }
 
     /// <summary>The guids of every completed achievement, or null when none were ever stored.</summary>
@@ -261,7 +217,8 @@ public sealed class StorageSO : ScriptableAsset
     /// <summary>Back to the start and every preference gone.</summary>
     public void ClearAll()
     {
-        SetStoryAndLevel(0, 0);
         _prefs.DeleteAll();
+        storyIndex.Forget(0);
+        levelIndex.Forget(0);
     }
 }

@@ -21,7 +21,4 @@ public abstract class LevelBaseSO : ScriptableAsset
     public List<AssetRef<AchievementSO>> achievements = [];
 
     public abstract string GetSceneName();
-
-    /// <summary>Content addressed for asynchronous instantiation; only the narrative kind has one.</summary>
-    public virtual string? GetLevelPrefabReference() => null;
 }

@@ -40,8 +40,11 @@ public sealed class LevelsFunnelManager : ScriptableAsset
         }
     }
 
-    /// <summary>Loads story <paramref name="index"/>; at level index 0 it also applies the case's default look.</summary>
-    public void SetStory(int index)
+    /// <summary>
+    /// Loads story <paramref name="index"/> at the stored level, or at its first level when
+    /// <paramref name="fromFirstLevel"/>; at level 0 it also applies the case's default look.
+    /// </summary>
+    public void SetStory(int index, bool fromFirstLevel = false)
     {
         if (levels != null)
         {
@@ -57,14 +60,16 @@ public sealed class LevelsFunnelManager : ScriptableAsset
         Assets.UnloadUnused();
 
         var storage = Storage;
-        // Story and level land together: a kill between two writes could pair this story with another's level.
-        storage.SetStoryAndLevel(index, LevelIndexInStory(storage.LevelIndex));
+        storage.SaveProgress(index, fromFirstLevel ? 0 : LevelInStory(storage.LevelIndex));
         if (storage.LevelIndex != 0) return;
 
         ApplyStoryDefaults(index);
     }
 
     public StorySO? GetCurrentStory() => levels;
+
+    /// <summary>The stored level index within the current story.</summary>
+    public int GetCurrentLevelIndex() => Storage.LevelIndex;
 
     /// <summary>The current story's level at the stored level index.</summary>
     public LevelBaseSO GetCurrentLevel() => Story.levelsOrdered[Storage.LevelIndex].Value;
@@ -74,15 +79,10 @@ public sealed class LevelsFunnelManager : ScriptableAsset
     /// <summary>The level's number across all stories, for analytics, ads and the win screen.</summary>
     public int GetAbsoluteLevelId() => Story.startAnalyticsLevelId + Storage.LevelIndex;
 
-    /// <summary>
-    /// Moves the stored progress to the first level of story <paramref name="storyIndex"/> in one write, before the
-    /// level being left unloads, so a kill at the case change keeps the case that was reached.
-    /// </summary>
-    public void BeginStory(int storyIndex) => Storage.SetStoryAndLevel(storyIndex, 0);
-
     public void SetNextLevel()
     {
-        Storage.LevelIndex += 1;
+        var storage = Storage;
+        storage.SaveProgress(storage.StoryIndex, storage.LevelIndex + 1);
         SetCurrentLevel();
     }
 
@@ -92,8 +92,8 @@ public sealed class LevelsFunnelManager : ScriptableAsset
     /// <summary>Jumps to a level of the current story; an index outside it is pulled back in.</summary>
     public void SetLevelFromDebugUI(int absoluteLevelIndex)
     {
-        Storage.LevelIndex = absoluteLevelIndex;
-        KeepLevelIndexInStory();
+        var storage = Storage;
+        storage.SaveProgress(storage.StoryIndex, LevelInStory(absoluteLevelIndex));
     }
 
     private StorySO? TryLoadStory(List<string> paths, ref int index)
@@ -130,9 +130,7 @@ public sealed class LevelsFunnelManager : ScriptableAsset
     }
 
     // A stored index past the story (a shorter story list, a debug jump) would fail on every launch.
-    private void KeepLevelIndexInStory() => Storage.LevelIndex = LevelIndexInStory(Storage.LevelIndex);
-
-    private int LevelIndexInStory(int index)
+    private int LevelInStory(int index)
     {
         int count = Story.levelsOrdered.Count;
         if (index >= 0 && index < count) return index;

@@ -82,7 +82,7 @@ public sealed class StoryProgressionManager : Component
 
         var story = levelsManager.GetCurrentStory();
         if (story == null) return;
-        levelProgression = LevelProgression.Find(story.storySegments, levelsManager.storage!.Value.LevelIndex);
+        levelProgression = LevelProgression.Find(story.storySegments, levelsManager.GetCurrentLevelIndex());
         if (levelProgression == null) return;
 
         var segment = story.storySegments[levelProgression.storySegmentId];

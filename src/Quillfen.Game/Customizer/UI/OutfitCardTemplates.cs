@@ -1,3 +1,4 @@
+using Quillfen.Game.UI;
 using Quillfen.CharacterCustomization.ViewModel;
 using System.Numerics;
 using Quillfen.Game.Economy;

@@ -55,13 +55,9 @@ public sealed class OutfitCategoryView : Component
 
     protected override void OnEnable()
     {
-        if (changeToggle != null) changeToggle.ValueChanged += HandleCategoryToggle;
+        if (changeToggle != null) this.Bind(() => changeToggle.ValueChanged += HandleCategoryToggle, () => changeToggle.ValueChanged -= HandleCategoryToggle);
     }
 
-    protected override void OnDisable()
-    {
-        if (changeToggle != null) changeToggle.ValueChanged -= HandleCategoryToggle;
-    }
 
     private void Play(UiView? view, bool visible)
     {

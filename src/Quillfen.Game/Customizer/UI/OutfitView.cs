@@ -1,3 +1,4 @@
+using Quillfen.Game.UI;
 using Quillfen.CharacterCustomization.ViewModel;
 using System.Globalization;
 using Quillfen.Game.Economy;

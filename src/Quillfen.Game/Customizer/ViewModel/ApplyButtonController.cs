@@ -12,14 +12,10 @@ public sealed class ApplyButtonController : Component
     protected override void OnEnable()
     {
         if (viewModelSo == null) return;
-        viewModelSo.isApplyButtonActive.OnValueChanged += Apply;
+        viewModelSo.isApplyButtonActive.Bind(this, Apply);
         Apply(viewModelSo.isApplyButtonActive.Value);
     }
 
-    protected override void OnDisable()
-    {
-        if (viewModelSo != null) viewModelSo.isApplyButtonActive.OnValueChanged -= Apply;
-    }
 
     private void Apply(bool active)
     {

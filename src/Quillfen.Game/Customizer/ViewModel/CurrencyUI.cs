@@ -14,15 +14,11 @@ public sealed class CurrencyUI : Component
     protected override void OnEnable()
     {
         if (viewModelSo == null) return;
-        viewModelSo.CurrencyValue.OnValueChanged += Show;
+        viewModelSo.CurrencyValue.Bind(this, Show);
         // The balance held now is shown too: a counter that waits for the next change reads blank meanwhile.
         Show(viewModelSo.CurrencyValue.Value);
     }
 
-    protected override void OnDisable()
-    {
-        if (viewModelSo != null) viewModelSo.CurrencyValue.OnValueChanged -= Show;
-    }
 
     private void Show(int value)
     {

@@ -43,9 +43,6 @@ public sealed class LevelRewardController : Component
     public int rewardAchievementDiamonds;
     public int basicReward;
 
-    private Action<int>? _setDiamonds, _setReward, _setAchievement, _setBonus, _setLevel, _setPremium, _setRewardPremium, _setBasic, _updateTopPanel;
-    private Action? _animate, _particles, _arrowMoved;
-    private Action<bool>? _topPanelState;
     private Action<UiView>? _onShown, _onShowing;
     private int _shownMultiplier = -1;
     private int _shownAward = int.MinValue;
@@ -54,47 +51,31 @@ public sealed class LevelRewardController : Component
     protected override void OnEnable()
     {
         var vm = rewardedViewModelSO;
-        vm.OnTotalDiamondsSet += _setDiamonds ??= SetDiamonds;
-        vm.OnRewardLevelDiamondsSet += _setReward ??= SetRewardLevelDiamonds;
-        vm.OnRewardAchievementDiamondsSet += _setAchievement ??= SetRewardAchievementDiamonds;
-        vm.OnBonusRewardDiamondsSet += _setBonus ??= SetBonusRewardDiamonds;
-        vm.OnLevelNumberSet += _setLevel ??= SetLevelNumber;
-        vm.OnContinueButtonClick += _animate ??= AnimateCurrency;
-        vm.OnTotalPremiumCurrencySet += _setPremium ??= SetPremiumCurrency;
-        vm.OnRewardLevelPremiumCurrencySet += _setRewardPremium ??= SetRewardLevelPremiumCurrency;
-        vm.OnBasicRewardLevelDiamondsSet += _setBasic ??= SetBasicReward;
-        vm.OnWinPanelAnimateParticles += _particles ??= HandleParticles;
-        inAppPurchaseViewModel.CurrentBasicCoinsAmount.OnValueChanged += _updateTopPanel ??= UpdateTopPanel;
-        inAppPurchaseViewModel.CurrentPremiumCoinsAmount.OnValueChanged += _updateTopPanel;
-        inAppPurchaseViewModel.onPremiumPopupStateChanged += _topPanelState ??= HandleTopPanelsState;
-        wheelFortuneController.ArrowMoved += _arrowMoved ??= SetBonusMultiplierToText;
-        view.Showing += _onShowing ??= _ => HandleViewChanged(0f);
+        this.Bind(() => vm.OnTotalDiamondsSet += SetDiamonds, () => vm.OnTotalDiamondsSet -= SetDiamonds);
+        this.Bind(() => vm.OnRewardLevelDiamondsSet += SetRewardLevelDiamonds, () => vm.OnRewardLevelDiamondsSet -= SetRewardLevelDiamonds);
+        this.Bind(() => vm.OnRewardAchievementDiamondsSet += SetRewardAchievementDiamonds, () => vm.OnRewardAchievementDiamondsSet -= SetRewardAchievementDiamonds);
+        this.Bind(() => vm.OnBonusRewardDiamondsSet += SetBonusRewardDiamonds, () => vm.OnBonusRewardDiamondsSet -= SetBonusRewardDiamonds);
+        this.Bind(() => vm.OnLevelNumberSet += SetLevelNumber, () => vm.OnLevelNumberSet -= SetLevelNumber);
+        this.Bind(() => vm.OnContinueButtonClick += AnimateCurrency, () => vm.OnContinueButtonClick -= AnimateCurrency);
+        this.Bind(() => vm.OnTotalPremiumCurrencySet += SetPremiumCurrency, () => vm.OnTotalPremiumCurrencySet -= SetPremiumCurrency);
+        this.Bind(() => vm.OnRewardLevelPremiumCurrencySet += SetRewardLevelPremiumCurrency, () => vm.OnRewardLevelPremiumCurrencySet -= SetRewardLevelPremiumCurrency);
+        this.Bind(() => vm.OnBasicRewardLevelDiamondsSet += SetBasicReward, () => vm.OnBasicRewardLevelDiamondsSet -= SetBasicReward);
+        this.Bind(() => vm.OnWinPanelAnimateParticles += HandleParticles, () => vm.OnWinPanelAnimateParticles -= HandleParticles);
+        inAppPurchaseViewModel.CurrentBasicCoinsAmount.Bind(this, UpdateTopPanel);
+        inAppPurchaseViewModel.CurrentPremiumCoinsAmount.Bind(this, UpdateTopPanel);
+        this.Bind(() => inAppPurchaseViewModel.onPremiumPopupStateChanged += HandleTopPanelsState, () => inAppPurchaseViewModel.onPremiumPopupStateChanged -= HandleTopPanelsState);
+        this.Bind(() => wheelFortuneController.ArrowMoved += SetBonusMultiplierToText, () => wheelFortuneController.ArrowMoved -= SetBonusMultiplierToText);
+        this.Bind(() => view.Showing += _onShowing ??= _ => HandleViewChanged(0f), () => view.Showing -= _onShowing);
+        this.Bind(() => view.Shown += _onShown ??= _ => OnScreenShowAnimationEnd(), () => view.Shown -= _onShown);
         premiumAwardButtonText.Text = "+" + pricesContainerSO.awardForWatchingAd.ToString(CultureInfo.InvariantCulture);
     }
 
     protected override void OnDisable()
     {
         var vm = rewardedViewModelSO;
-        vm.OnTotalDiamondsSet -= _setDiamonds;
-        vm.OnRewardLevelDiamondsSet -= _setReward;
-        vm.OnRewardAchievementDiamondsSet -= _setAchievement;
-        vm.OnBonusRewardDiamondsSet -= _setBonus;
-        vm.OnLevelNumberSet -= _setLevel;
-        vm.OnContinueButtonClick -= _animate;
-        vm.OnTotalPremiumCurrencySet -= _setPremium;
-        vm.OnRewardLevelPremiumCurrencySet -= _setRewardPremium;
-        vm.OnBasicRewardLevelDiamondsSet -= _setBasic;
-        vm.OnWinPanelAnimateParticles -= _particles;
-        inAppPurchaseViewModel.CurrentBasicCoinsAmount.OnValueChanged -= _updateTopPanel;
-        inAppPurchaseViewModel.CurrentPremiumCoinsAmount.OnValueChanged -= _updateTopPanel;
-        inAppPurchaseViewModel.onPremiumPopupStateChanged -= _topPanelState;
-        wheelFortuneController.ArrowMoved -= _arrowMoved;
-        view.Showing -= _onShowing;
-        view.Shown -= _onShown;
         Host.Tweens.Kill(this);
     }
 
-    protected override void Start() => view.Shown += _onShown ??= _ => OnScreenShowAnimationEnd();
 
     protected override void Update() => RefreshOffer();
 

@@ -1,3 +1,4 @@
+using Quillfen.Engine.Core;
 using System.Text.Json.Serialization;
 using Quillfen.Game.App.Controller;
 using Quillfen.Game.App.Storage;
@@ -20,7 +21,6 @@ public sealed class LevelRewardManager : ScriptableAsset
 
     public AssetRef<MainViewModelSO>? mainViewModel;
     public AssetRef<LevelsFunnelManager>? levelsManager;
-    public AssetRef<DialogueIntegrationManager>? dialogueIntegrationManager;
     public AssetRef<VoidEventChannelSO>? OnLevelWonChannel;
     public AssetRef<IntEventChannelSO>? rewardAchievementDiamondsChannel;
     public AssetRef<AdsManagerSO>? adsManager;
@@ -38,7 +38,7 @@ public sealed class LevelRewardManager : ScriptableAsset
     [JsonIgnore] public int basicReward;
 
     private Action _onNextLevel = null!, _levelWon = null!, _resetLevelRewards = null!;
-    private Action<int> _achievementDiamonds = null!, _getX3 = null!, _setBasic = null!, _setMultiplier = null!;
+    private Action<int> _achievementDiamonds = null!, _getX3 = null!, _setMultiplier = null!;
     private Action<bool> _onVideo = null!;
     private bool _videoPending;
 
@@ -55,37 +55,26 @@ public sealed class LevelRewardManager : ScriptableAsset
         _resetLevelRewards = ResetLevelRewards;
         _achievementDiamonds = SetRewardAchievementDiamonds;
         _getX3 = GetX3ButtonClick;
-        _setBasic = SetBasicReward;
         _setMultiplier = SetBonusMultiplier;
         _onVideo = SetBonusRewardDiamonds;
-        if (mainViewModel != null) mainViewModel.Value.OnNextLevel += _onNextLevel;
-        if (dialogueIntegrationManager != null) dialogueIntegrationManager.Value.onLevelWon += _levelWon;
-        if (OnLevelWonChannel != null) OnLevelWonChannel.Value.OnEventRaised += _levelWon;
-        if (rewardAchievementDiamondsChannel != null) rewardAchievementDiamondsChannel.Value.OnEventRaised += _achievementDiamonds;
+        if (mainViewModel != null) this.Bind(() => mainViewModel.Value.OnNextLevel += _onNextLevel, () => mainViewModel.Value.OnNextLevel -= _onNextLevel);
+        // Every level kind's win comes through the level-won channel, raised once by the level itself.
+        OnLevelWonChannel?.Value.Bind(this, _levelWon);
+        rewardAchievementDiamondsChannel?.Value.Bind(this, _achievementDiamonds);
         if (rewardedViewModelSO == null) return;
-        ViewModel.OnGetX3ButtonClick += _getX3;
-        ViewModel.OnBasicRewardLevelDiamondsSet += _setBasic;
-        ViewModel.OnBonusMultiplierSet += _setMultiplier;
-        ViewModel.OnLevelBonusesReset += _resetLevelRewards;
+        this.Bind(() => ViewModel.OnGetX3ButtonClick += _getX3, () => ViewModel.OnGetX3ButtonClick -= _getX3);
+        this.Bind(() => ViewModel.OnBonusMultiplierSet += _setMultiplier, () => ViewModel.OnBonusMultiplierSet -= _setMultiplier);
+        this.Bind(() => ViewModel.OnLevelBonusesReset += _resetLevelRewards, () => ViewModel.OnLevelBonusesReset -= _resetLevelRewards);
     }
 
     protected override void OnDisable()
     {
-        if (mainViewModel != null) mainViewModel.Value.OnNextLevel -= _onNextLevel;
-        if (dialogueIntegrationManager != null) dialogueIntegrationManager.Value.onLevelWon -= _levelWon;
-        if (OnLevelWonChannel != null) OnLevelWonChannel.Value.OnEventRaised -= _levelWon;
-        if (rewardAchievementDiamondsChannel != null) rewardAchievementDiamondsChannel.Value.OnEventRaised -= _achievementDiamonds;
         if (rewardedViewModelSO == null) return;
-        ViewModel.OnGetX3ButtonClick -= _getX3;
-        ViewModel.OnBasicRewardLevelDiamondsSet -= _setBasic;
-        ViewModel.OnBonusMultiplierSet -= _setMultiplier;
-        ViewModel.OnLevelBonusesReset -= _resetLevelRewards;
     }
 
     /// <summary>A level was won: its diamonds and the premium award go up on the win screen, whose buttons are made ready.</summary>
     public void LevelWon()
     {
-        // A level can report its win through both the dialogue and its channel: the figures start afresh, not added twice.
         rewardLevelDiamonds = 0;
         _videoPending = false;
         ViewModel.SetBonusMultiplier(1);
@@ -100,6 +89,7 @@ public sealed class LevelRewardManager : ScriptableAsset
     {
         ViewModel.SetTotalDiamonds(storage?.Value.Diamonds ?? 0);
         ViewModel.SetRewardLevelDiamonds(d);
+        basicReward = d;
         ViewModel.SetBasicLevelDiamonds(d);
         currentintBonusMultiplier = 1;
         rewardLevelDiamonds += d;
@@ -118,7 +108,6 @@ public sealed class LevelRewardManager : ScriptableAsset
         ViewModel.SetRewardAchievementDiamonds(x);
     }
 
-    public void SetBasicReward(int reward) => basicReward = reward;
 
     public void SetBonusMultiplier(int multiplier) => bonusMultiplier = Math.Max(1, multiplier);
 
@@ -187,7 +176,7 @@ public sealed class LevelRewardManager : ScriptableAsset
     private int CurrentLevelDiamonds()
     {
         var story = levelsManager?.Value.GetCurrentStory();
-        var index = storage?.Value.LevelIndex ?? -1;
+        var index = levelsManager?.Value.GetCurrentLevelIndex() ?? -1;
         if (story == null || index < 0 || index >= story.levelsOrdered.Count)
         {
             Log.Warning($"LevelRewardManager: level index {index} is outside the current story; this win pays no diamonds");

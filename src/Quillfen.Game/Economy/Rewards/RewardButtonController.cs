@@ -24,7 +24,6 @@ public sealed class RewardButtonController : Component
     public Widget premCurrencyItem = null!;
     public RewardedViewModelSO rewardedViewModelSO = null!;
 
-    private Action<RewardedViewModelUIState>? _setButtons;
     private Action<UiView>? _onShowing;
     private Action? _x3, _next;
 
@@ -37,16 +36,11 @@ public sealed class RewardButtonController : Component
 
     protected override void OnEnable()
     {
-        viewScreenButtons.Showing += _onShowing ??= _ => UpdateRemoveAdsButton();
-        viewModel.viewModelUIState.OnValueChanged += _setButtons ??= SetButtons;
+        this.Bind(() => viewScreenButtons.Showing += _onShowing ??= _ => UpdateRemoveAdsButton(), () => viewScreenButtons.Showing -= _onShowing);
+        viewModel.viewModelUIState.Bind(this, SetButtons);
         UpdateRemoveAdsButton();
     }
 
-    protected override void OnDisable()
-    {
-        viewScreenButtons.Showing -= _onShowing;
-        viewModel.viewModelUIState.OnValueChanged -= _setButtons;
-    }
 
     /// <summary>Premium-currency mode offers the video with its premium award; otherwise the plain video button.</summary>
     public void UpdateRemoveAdsButton()

@@ -1,3 +1,4 @@
+using Quillfen.Game.UI;
 using System.Numerics;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Rendering;
@@ -25,7 +26,6 @@ public sealed class WheelFortuneController : Component
     /// <summary>Seconds from one side to the other.</summary>
     public float swingSeconds = 0.85f;
 
-    private Action<RewardedViewModelUIState>? _onState;
 
     /// <summary>Raised each frame the arrow moved; the win screen follows the sector under it.</summary>
     public event Action? ArrowMoved;
@@ -42,9 +42,8 @@ public sealed class WheelFortuneController : Component
         arrowWheelFortuneAnimation.Pause();
     }
 
-    protected override void OnEnable() => viewModel.viewModelUIState.OnValueChanged += _onState ??= OnCompleteScreenStateChane;
+    protected override void OnEnable() => viewModel.viewModelUIState.Bind(this, OnCompleteScreenStateChane);
 
-    protected override void OnDisable() => viewModel.viewModelUIState.OnValueChanged -= _onState;
 
     protected override void OnDestroy() => arrowWheelFortuneAnimation?.Kill();
 

@@ -75,11 +75,11 @@ public sealed class BuyPremiumCurrencyPopup : Component
 
         StopTimeWithDelay();
         UpdateRestorePurchaseButton();
-        inAppPurchaseViewModel.CurrentBasicCoinsAmount.OnValueChanged += _animateTextPanels;
-        inAppPurchaseViewModel.CurrentPremiumCoinsAmount.OnValueChanged += _animateTextPanels;
-        inAppPurchaseViewModel.RemoveAdsItemBought.OnValueChanged += _updatePanelsOverride;
-        rewardForAdsViewModelSo.OnFreeVideoFromPremiumPopupShown += _handleFreeVideoShown;
-        inAppPurchaseViewModel.OnBundleFropPopupBought += _handleBundleBought;
+        inAppPurchaseViewModel.CurrentBasicCoinsAmount.Bind(this, _animateTextPanels);
+        inAppPurchaseViewModel.CurrentPremiumCoinsAmount.Bind(this, _animateTextPanels);
+        inAppPurchaseViewModel.RemoveAdsItemBought.Bind(this, _updatePanelsOverride);
+        this.Bind(() => rewardForAdsViewModelSo.OnFreeVideoFromPremiumPopupShown += _handleFreeVideoShown, () => rewardForAdsViewModelSo.OnFreeVideoFromPremiumPopupShown -= _handleFreeVideoShown);
+        this.Bind(() => inAppPurchaseViewModel.OnBundleFropPopupBought += _handleBundleBought, () => inAppPurchaseViewModel.OnBundleFropPopupBought -= _handleBundleBought);
         inAppPurchaseViewModel.ChangeStateOfPremiumPopup(true);
         // A bundle bought last time hid the balance panels; this opening shows them again.
         topPanelBasicCurrency.Visible = true;
@@ -91,11 +91,6 @@ public sealed class BuyPremiumCurrencyPopup : Component
 
     protected override void OnDisable()
     {
-        inAppPurchaseViewModel.CurrentBasicCoinsAmount.OnValueChanged -= _animateTextPanels;
-        inAppPurchaseViewModel.CurrentPremiumCoinsAmount.OnValueChanged -= _animateTextPanels;
-        inAppPurchaseViewModel.RemoveAdsItemBought.OnValueChanged -= _updatePanelsOverride;
-        rewardForAdsViewModelSo.OnFreeVideoFromPremiumPopupShown -= _handleFreeVideoShown;
-        inAppPurchaseViewModel.OnBundleFropPopupBought -= _handleBundleBought;
         inAppPurchaseViewModel.ChangeStateOfPremiumPopup(false);
         KillTweens();
         _panelsPending = _closePending = null; // owned by this component: stopped with it

@@ -27,11 +27,10 @@ public abstract class CurrencyCounterView : Component
     {
         _updateText ??= UpdateText;
         _writeText ??= WriteText;
-        Balance.OnValueChanged += _updateText;
+        Balance.Bind(this, _updateText);
         UpdateTextWithDelay();
     }
 
-    protected override void OnDisable() => Balance.OnValueChanged -= _updateText;
 
     public void UpdateText(int amount) => UpdateTextWithDelay();
 
@@ -82,18 +81,12 @@ public sealed class PremiumCurrencyView : CurrencyCounterView
     {
         _updatePanel ??= UpdatePanel;
         _onModeChanged ??= OnModeChanged;
-        inAppPurchaseViewModel.OnUpdateDiamondsCounterState += _updatePanel;
-        inAppPurchaseViewModel.IsPremium.OnValueChanged += _onModeChanged;
+        this.Bind(() => inAppPurchaseViewModel.OnUpdateDiamondsCounterState += _updatePanel, () => inAppPurchaseViewModel.OnUpdateDiamondsCounterState -= _updatePanel);
+        inAppPurchaseViewModel.IsPremium.Bind(this, _onModeChanged);
         base.OnEnable();
         Apply();
     }
 
-    protected override void OnDisable()
-    {
-        inAppPurchaseViewModel.OnUpdateDiamondsCounterState -= _updatePanel;
-        inAppPurchaseViewModel.IsPremium.OnValueChanged -= _onModeChanged;
-        base.OnDisable();
-    }
 
     public void UpdatePanel(bool state)
     {

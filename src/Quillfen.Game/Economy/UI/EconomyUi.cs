@@ -1,3 +1,4 @@
+using Quillfen.Game.UI;
 using Quillfen.Game.App;
 using System.Numerics;
 using Quillfen.Engine.Core;

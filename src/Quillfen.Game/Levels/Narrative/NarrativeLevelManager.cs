@@ -17,26 +17,20 @@ namespace Quillfen.Game.Levels.Narrative;
 /// and turns the conversation's outcomes into the Win, Loose and keypad screens. The lose screen can rewind the
 /// conversation to the first choice taken in this level instead of reloading the scene.
 /// </summary>
-public sealed class NarrativeLevelManager : Component, IAutoplayLevel
+public sealed class NarrativeLevelManager : LevelController
 {
     public const string SecondPasswordNode = "GuessPassword2";
 
     public DialogueIntegrationManager dialogueIntegrationManager = null!;
     public NarrativeViewModelSO viewModel = null!;
-    public LevelsFunnelManager levelsFunnel = null!;
     public StorageSO storage = null!;
-    public AppSettingsSO settings = null!;
-    public AnalyticsManager analyticsManager = null!;
-    public MainSceneLoadingUIViewModel loadingSO = null!;
     public DialogueSystem dialogueController = null!;
     public DialogueViewModelSO? dialogueViewModel;
-    /// <summary>The app's level-won channel, raised on every win like the other level kinds do.</summary>
-    public VoidEventChannelSO? onLevelWonChannel;
 
     /// <summary>The level content when it is not a registered template: built at once under the manager.</summary>
     public Func<Transform, NarrativeLevelSO, NarrativeLevelHolder> levelPrefab = null!;
 
-    /// <summary>The heroine's dressing, CharacterAppearanceController.Initialize; the character step connects it.</summary>
+    /// <summary>The heroine's dressing, CharacterAppearanceController.Initialize on the holder's heroine.</summary>
     public Action<NarrativeLevelHolder, NarrativeLevelSO, StorageSO>? characterAppearanceInitialize;
 
     /// <summary>removeAdsPopupManagerSo.CheckIfShowNoAdsPopup(level); until the purchases step connects it, no offer shows.</summary>
@@ -47,58 +41,38 @@ public sealed class NarrativeLevelManager : Component, IAutoplayLevel
 
     // ---- runtime ----
     public NarrativeLevelSO? level;
-    public string currentSceneName = "";
     public bool shouldStartConversationOnStart;
     public AsyncHandle<Component>? levelPrefabHandle;
 
-    private Action? _onWon, _onFail, _onPasswordFinish;
-    private Action? _onRestart;
-    private Action<int>? _onPasswordStart;
-    private Action<Scene, LoadSceneMode>? _onSceneLoaded;
-    private bool _sceneLoaded, _firstRunDone, _conversationStartedOnRun, _finished;
+    private bool _firstRunDone, _conversationStartedOnRun;
 
     public NarrativeLevelHolder? Holder { get; private set; }
 
-    public bool AutoplayReady => Holder != null && !_finished && dialogueController.IsConversationActive;
+    public override bool AutoplayReady => Holder != null && !IsFinished && dialogueController.IsConversationActive;
 
-    protected override void OnEnable()
+    protected override void OnLevelEnable()
     {
-        dialogueIntegrationManager.onLevelWon += _onWon ??= LevelWon;
-        dialogueIntegrationManager.onLevelFail += _onFail ??= LevelFail;
-        dialogueIntegrationManager.onPasswordGuessingGameStart += _onPasswordStart ??= OnPasswordGuessingGameStart;
-        dialogueIntegrationManager.onPasswordGuessingGameFinish += _onPasswordFinish ??= OnPasswordGuessingGameFinish;
-        level = levelsFunnel.GetCurrentLevel() as NarrativeLevelSO;
-        if (level == null) Host.Log.Error($"Narrative: the current level '{levelsFunnel.GetCurrentLevel().levelName}' is not a narrative level");
-        currentSceneName = level?.GetSceneName() ?? "";
-        _onRestart ??= RestartLevel;
-        viewModel.onRestartButtonClick += _onRestart;
+        var d = dialogueIntegrationManager;
+        this.Bind(() => d.onLevelWon += LevelWon, () => d.onLevelWon -= LevelWon);
+        this.Bind(() => d.onLevelFail += LevelFail, () => d.onLevelFail -= LevelFail);
+        this.Bind(() => d.onPasswordGuessingGameStart += OnPasswordGuessingGameStart, () => d.onPasswordGuessingGameStart -= OnPasswordGuessingGameStart);
+        this.Bind(() => d.onPasswordGuessingGameFinish += OnPasswordGuessingGameFinish, () => d.onPasswordGuessingGameFinish -= OnPasswordGuessingGameFinish);
+        level = Level as NarrativeLevelSO;
+        if (level == null) Host.Log.Error($"Narrative: the current level '{Level?.levelName}' is not a narrative level");
+        this.Bind(() => viewModel.onRestartButtonClick += RestartLevel,
+            () => viewModel.onRestartButtonClick = (viewModel.onRestartButtonClick - RestartLevel) ?? (static () => { }));
         viewModel.SetState(new NarrativeViewModelState.Game(), "");
-        Host.Scenes.SceneLoaded += _onSceneLoaded ??= OnSceneLoaded;
     }
 
-    protected override void OnDisable()
+    protected override void OnLevelDisable()
     {
-        dialogueIntegrationManager.onLevelWon -= _onWon;
-        dialogueIntegrationManager.onLevelFail -= _onFail;
-        dialogueIntegrationManager.onPasswordGuessingGameStart -= _onPasswordStart;
-        dialogueIntegrationManager.onPasswordGuessingGameFinish -= _onPasswordFinish;
-        viewModel.onRestartButtonClick = (viewModel.onRestartButtonClick - _onRestart) ?? (static () => { });
-        Host.Scenes.SceneLoaded -= _onSceneLoaded;
         // A conversation of this level must not play on, unseen, under the next scene.
         if (level != null && dialogueController.ActiveConversation?.Title == level.conversationName) dialogueController.StopConversation();
     }
 
-    public void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    protected override void OnLevelSceneLoaded(Scene scene)
     {
-        if (scene.Name != currentSceneName)
-        {
-            // Only one level plays at a time: another level's scene coming up is sent away again.
-            if (scene != GameObject.Scene && LevelScenes.IsLevelScene(scene.Name)) Host.Scenes.UnloadSceneAsync(scene.Name);
-            return;
-        }
-        if (_sceneLoaded || level == null) return;
-        _sceneLoaded = true;
-        Host.Scenes.SetActiveScene(scene);
+        if (level == null) return;
         // Choices recorded elsewhere (another level, a mini-game's conversation) must never steer this level's rewind.
         dialogueIntegrationManager.ClearSelectedChoices();
 
@@ -128,18 +102,22 @@ public sealed class NarrativeLevelManager : Component, IAutoplayLevel
 
     private void LevelContentReady(NarrativeLevelHolder holder)
     {
-        var lvl = level!;
         Holder = holder;
         holder.Bind(dialogueController);
-        characterAppearanceInitialize?.Invoke(holder, lvl, storage);
-        shouldStartConversationOnStart = holder.shouldStartConversationOnStart;
+        LevelReady();
+    }
+
+    protected override void DressHeroine() => characterAppearanceInitialize?.Invoke(Holder!, level!, storage);
+
+    protected override void OnBeforeLoadingEnds()
+    {
+        var lvl = level!;
+        shouldStartConversationOnStart = Holder!.shouldStartConversationOnStart;
         if (!shouldStartConversationOnStart) StartLevelConversation();
         else if (_firstRunDone) StartOnFirstRun();
-        analyticsManager.ProvideStartAnalytics();
         checkIfShowNoAdsPopup?.Invoke(lvl);
         if (dialogueViewModel != null)
             dialogueViewModel.shouldRemovePremiumChoice.Value = lvl.removePremiumChoices && (isNoPremiumChoice?.Invoke() ?? false);
-        loadingSO.OnSceneLoad();
     }
 
     protected override void Start()
@@ -157,7 +135,7 @@ public sealed class NarrativeLevelManager : Component, IAutoplayLevel
 
     private void StartLevelConversation()
     {
-        _finished = false;
+        PlayAgain();
         dialogueController.StartConversation(level!.conversationName);
     }
 
@@ -166,20 +144,25 @@ public sealed class NarrativeLevelManager : Component, IAutoplayLevel
     public void LevelWon()
     {
         if (level == null) return;
-        _finished = true;
-        dialogueIntegrationManager.ClearSelectedChoices();
-        onLevelWonChannel?.RaiseEvent();
-        viewModel.SetState(new NarrativeViewModelState.Win(), settings.winNode);
-        analyticsManager.ProvideWinAnalytics();
+        Win();
     }
 
     public void LevelFail()
     {
         if (level == null) return;
-        _finished = true;
-        viewModel.SetState(new NarrativeViewModelState.Loose(), settings.looseNode);
-        analyticsManager.ProvideFailAnalytics();
+        Lose();
     }
+
+    protected override void OnBeforeWin() => dialogueIntegrationManager.ClearSelectedChoices();
+
+    protected override void ShowOutcome(bool won)
+    {
+        if (won) viewModel.SetState(new NarrativeViewModelState.Win(), settings.winNode);
+        else viewModel.SetState(new NarrativeViewModelState.Loose(), settings.looseNode);
+    }
+
+    // The conversation decides: a win or loss it declares is taken whenever the level's content is up.
+    protected override bool CanFinish() => Holder != null;
 
     /// <summary>
     /// The lose screen's rewind: back to the game screen, and the conversation again from the destination of the
@@ -190,7 +173,7 @@ public sealed class NarrativeLevelManager : Component, IAutoplayLevel
     {
         if (level == null) return;
         viewModel.SetState(new NarrativeViewModelState.Game(), settings.gameNode);
-        _finished = false;
+        PlayAgain();
         var choices = dialogueIntegrationManager.lastSelectedChoicesNodeId;
         if (choices.Count < 2)
         {
@@ -224,7 +207,7 @@ public sealed class NarrativeLevelManager : Component, IAutoplayLevel
 
     // ---- Autoplay ------------------------------------------------------------------------------------------------
 
-    public void AutoplayStep() => NarrativeAutoplay.Step(dialogueController);
+    public override void AutoplayStep() => NarrativeAutoplay.Step(dialogueController);
 }
 
 /// <summary>How autoplay plays a conversation: it reads each line to its end and takes the winning answer.</summary>

@@ -16,7 +16,8 @@ public sealed class NarrativeLevelSO : LevelBaseSO
     /// <summary>Actor ids of the characters standing in the room besides the heroine; empty takes the conversation's speakers.</summary>
     public List<string> cast = [];
 
-    public override string? GetLevelPrefabReference() => string.IsNullOrEmpty(levelPrefabReference) ? null : levelPrefabReference;
+    /// <summary>Content addressed for asynchronous instantiation, when the level names a registered template.</summary>
+    public string? GetLevelPrefabReference() => string.IsNullOrEmpty(levelPrefabReference) ? null : levelPrefabReference;
 
     public override string GetSceneName() => "Narrative";
 }

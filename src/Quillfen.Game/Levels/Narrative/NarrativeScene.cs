@@ -1,3 +1,4 @@
+using Quillfen.Game.UI;
 using Quillfen.Game.Narrative.Integration;
 using Quillfen.Game.Narrative.UI;
 using System.Numerics;
@@ -60,9 +61,9 @@ public static class NarrativeScene
     public static readonly Vector3 CameraPosition = new(0f, 1.3f, 6.2f);
     public static readonly Vector3 CameraTarget = new(0f, 0.35f, 0f);
 
-    public static void Register(GameHost host, GameAssets assets) =>
-        host.Scenes.Register(SceneName, scene =>
-            Build(scene, NarrativeSceneWiring.From(assets, scene.Host)).checkIfShowNoAdsPopup = assets.RemoveAdsPopupManager.CheckIfShowNoAdsPopup);
+    /// <summary>The shipped scene: the shared assets, and the offer of ad removal at the start of a level that sells it.</summary>
+    public static void Build(Scene scene, GameAssets assets) =>
+        Build(scene, NarrativeSceneWiring.From(assets, scene.Host)).checkIfShowNoAdsPopup = assets.RemoveAdsPopupManager.CheckIfShowNoAdsPopup;
 
     public static NarrativeLevelManager Build(Scene scene, NarrativeSceneWiring w)
     {

@@ -1,3 +1,4 @@
+using Quillfen.Game.UI;
 using System.Numerics;
 using Quillfen.Game.App;
 using Quillfen.CharacterCustomization.Appearance;
@@ -21,12 +22,9 @@ public static class PlaceholderLevelScene
     public static readonly Vector3 WardrobeCameraPosition = new(0f, 0.5f, 8.2f);
     public static readonly Vector3 WardrobeCameraTarget = new(0f, -0.5f, 0f);
 
-    public static void Register(GameHost host, GameAssets assets, string sceneName) =>
-        host.Scenes.Register(sceneName, scene => Build(scene, assets));
-
     public static PlaceholderLevelManager Build(Scene scene, GameAssets assets)
     {
-        var (top, bottom, accent) = Palette(scene.Name);
+        var (top, bottom, accent) = Palette(scene.Host.Services.TryGet<LevelKindRegistry>()?.IndexOf(scene.Name) ?? 0);
         var camera = scene.CreateObject("Camera");
         Aim(camera.Transform, CameraPosition, CameraTarget);
         var cam = camera.AddComponent<Camera>();
@@ -47,7 +45,8 @@ public static class PlaceholderLevelScene
         canvas.SortOrder = 10;
         var card = canvas.Add(UiTheme.Card("Card"));
         card.Place(new Vector2(0.5f, 1f), new Vector2(0f, -48f), new Vector2(960f, CardHeight), new Vector2(0.5f, 1f));
-        var title = card.Add(UiTheme.Title("Kind", LevelScenes.DisplayName(scene.Name)));
+        var kinds = scene.Host.Services.TryGet<LevelKindRegistry>();
+        var title = card.Add(UiTheme.Title("Kind", kinds?.DisplayName(scene.Name) ?? scene.Name));
         title.Place(new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(880f, 90f), new Vector2(0.5f, 0f));
         var levelName = card.Add(new Label("Level", "") { FontSize = UiTheme.FontBody, Color = UiTheme.Text, WordWrap = true });
         levelName.Place(new Vector2(0.5f, 0f), new Vector2(0f, 125f), new Vector2(880f, 100f), new Vector2(0.5f, 0f));
@@ -97,9 +96,9 @@ public static class PlaceholderLevelScene
     private static readonly Mesh Podium =
         MeshFactory.Lathe([new(0.62f, 0f), new(0.66f, 0.02f), new(0.66f, 0.04f), new(0.62f, 0.06f)], 64, capBottom: true, capTop: true);
 
-    private static (Color Top, Color Bottom, Color Accent) Palette(string scene)
+    private static (Color Top, Color Bottom, Color Accent) Palette(int kindIndex)
     {
-        var hue = Math.Max(0, LevelScenes.IndexOf(scene)) % 6;
+        var hue = Math.Max(0, kindIndex) % 6;
         return hue switch
         {
             0 => (Color.FromHex("#FDE7F0"), Color.FromHex("#E9C9E8"), Color.FromHex("#F47FAE")),

@@ -1,3 +1,4 @@
+using Quillfen.Game.UI;
 using Quillfen.Game.Levels.Dressing;
 using System.Numerics;
 using Quillfen.Game.App;

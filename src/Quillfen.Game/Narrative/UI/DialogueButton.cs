@@ -1,3 +1,4 @@
+using Quillfen.Game.UI;
 using Quillfen.Game.Levels.Narrative;
 using System.Numerics;
 using Quillfen.Engine.Core;

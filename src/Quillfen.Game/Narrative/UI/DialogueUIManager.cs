@@ -29,11 +29,6 @@ public sealed class DialogueUIManager : Component
 
     private Func<DialogueMenu, DialogueResponse?>? _timeoutHandler;
     private Func<DialogueMenu, DialogueResponse?>? _previousTimeoutHandler;
-    private Action<float>? _onTimerStart;
-    private Action<bool>? _onChatToggle;
-    private Action<Subtitle>? _onLine;
-    private Action<Scene, LoadSceneMode>? _onSceneLoaded;
-    private Action? _onRestart;
     private bool _warnedNoChat;
 
     protected override void OnEnable()
@@ -45,14 +40,16 @@ public sealed class DialogueUIManager : Component
         _previousTimeoutHandler = dialogue.ResponseTimeoutHandler;
         dialogue.ResponseTimeoutHandler = _timeoutHandler;
 
-        if (dialogueIntegration != null)
+        if (dialogueIntegration is { } integration)
         {
-            dialogueIntegration.OnTimerStart += _onTimerStart ??= StartTimer;
-            dialogueIntegration.onChatUIToggle += _onChatToggle ??= SwitchDialogueUI;
+            this.Bind(() => integration.OnTimerStart += StartTimer, () => integration.OnTimerStart -= StartTimer);
+            this.Bind(() => integration.onChatUIToggle += SwitchDialogueUI, () => integration.onChatUIToggle -= SwitchDialogueUI);
         }
-        if (history != null) dialogue.LineShown += _onLine ??= history.Add;
-        Host.Scenes.SceneLoaded += _onSceneLoaded ??= OnSceneLoaded;
-        if (ViewModel != null) ViewModel.onRestartButtonClick += _onRestart ??= OnNarrativeLevelStart;
+        if (history is { } h) this.Bind(() => dialogue.LineShown += h.Add, () => dialogue.LineShown -= h.Add);
+        this.Bind(() => Host.Scenes.SceneLoaded += OnSceneLoaded, () => Host.Scenes.SceneLoaded -= OnSceneLoaded);
+        if (ViewModel is { } vm)
+            this.Bind(() => vm.onRestartButtonClick += OnNarrativeLevelStart,
+                () => vm.onRestartButtonClick = (vm.onRestartButtonClick - OnNarrativeLevelStart) ?? (static () => { }));
     }
 
     protected override void OnDisable()
@@ -61,15 +58,7 @@ public sealed class DialogueUIManager : Component
         {
             if (ReferenceEquals(dialogue.ResponseTimeoutHandler, _timeoutHandler))
                 dialogue.ResponseTimeoutHandler = _previousTimeoutHandler ?? DialogueSystem.FirstResponse;
-            if (_onLine != null) dialogue.LineShown -= _onLine;
         }
-        if (dialogueIntegration != null)
-        {
-            if (_onTimerStart != null) dialogueIntegration.OnTimerStart -= _onTimerStart;
-            if (_onChatToggle != null) dialogueIntegration.onChatUIToggle -= _onChatToggle;
-        }
-        if (_onSceneLoaded != null) Host.Scenes.SceneLoaded -= _onSceneLoaded;
-        if (ViewModel != null && _onRestart != null) ViewModel.onRestartButtonClick = (ViewModel.onRestartButtonClick - _onRestart) ?? (static () => { });
     }
 
     /// <summary>True shows the running conversation in the chat UI with the chat sequence; false goes back.</summary>

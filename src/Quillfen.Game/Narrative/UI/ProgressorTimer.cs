@@ -1,3 +1,4 @@
+using Quillfen.Game.UI;
 using System.Globalization;
 using System.Numerics;
 using Quillfen.Engine.Dialogue;

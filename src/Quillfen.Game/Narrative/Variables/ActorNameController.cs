@@ -31,10 +31,9 @@ public sealed class ActorNameController : Component
     /// <summary>True while the input field is selected.</summary>
     public bool isStartInput;
 
-    protected override void OnEnable() => mainViewModel.OnDefaultPlayerNameSet += SetDefaultPlayerName;
+    protected override void OnEnable() =>
+        this.Bind(() => mainViewModel.OnDefaultPlayerNameSet += SetDefaultPlayerName, () => mainViewModel.OnDefaultPlayerNameSet -= SetDefaultPlayerName);
 
-    protected override void OnDisable() =>
-        mainViewModel.OnDefaultPlayerNameSet -= SetDefaultPlayerName;
 
     protected override void Start()
     {

@@ -26,9 +26,9 @@ public sealed class DialoguePersistentDataManager : Component
 
     protected override void OnEnable()
     {
-        dialogueSystemController.Initialised += SetDialogueParameters;
-        dialogueIntegrationManager.onDialogueVariablesSave += SaveDialogueVariables;
-        mainViewModel.OnNameSelected += NameSelected;
+        this.Bind(() => dialogueSystemController.Initialised += SetDialogueParameters, () => dialogueSystemController.Initialised -= SetDialogueParameters);
+        this.Bind(() => dialogueIntegrationManager.onDialogueVariablesSave += SaveDialogueVariables, () => dialogueIntegrationManager.onDialogueVariablesSave -= SaveDialogueVariables);
+        this.Bind(() => mainViewModel.OnNameSelected += NameSelected, () => mainViewModel.OnNameSelected -= NameSelected);
         if (_started) ApplyIfMissed();
     }
 
@@ -40,12 +40,6 @@ public sealed class DialoguePersistentDataManager : Component
         ApplyIfMissed();
     }
 
-    protected override void OnDisable()
-    {
-        dialogueSystemController.Initialised -= SetDialogueParameters;
-        dialogueIntegrationManager.onDialogueVariablesSave -= SaveDialogueVariables;
-        mainViewModel.OnNameSelected -= NameSelected;
-    }
 
     /// <summary>Stores every variable's current value as the dialogue's own text.</summary>
     public void SaveDialogueVariables() => storage.DialogueVariables = dialogueSystemController.Lua.GetSaveData();

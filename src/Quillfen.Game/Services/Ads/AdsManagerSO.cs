@@ -73,27 +73,17 @@ public sealed class AdsManagerSO : ScriptableAsset
         _onInterstitialLoadFailed = OnInterstitialLoadFailed;
         _reload = ReloadInterstitial;
         _noteLevel = NoteCompletedLevel;
-        if (mainViewModel != null) mainViewModel.Value.OnNextLevel += _noteLevel;
-        _sdk.RewardedVideoPaidOut += _onPaidOut;
-        _sdk.RewardedVideoClosed += _onRewardedEnded;
-        _sdk.RewardedVideoFailedToShow += _onRewardedEnded;
-        _sdk.InterstitialFailedToLoad += _onInterstitialLoadFailed;
-        _sdk.InterstitialFailedToShow += _onInterstitialEnded;
-        _sdk.InterstitialClosed += _onInterstitialEnded;
+        if (mainViewModel != null) this.Bind(() => mainViewModel.Value.OnNextLevel += _noteLevel, () => mainViewModel.Value.OnNextLevel -= _noteLevel);
+        this.Bind(() => _sdk.RewardedVideoPaidOut += _onPaidOut, () => _sdk.RewardedVideoPaidOut -= _onPaidOut);
+        this.Bind(() => _sdk.RewardedVideoClosed += _onRewardedEnded, () => _sdk.RewardedVideoClosed -= _onRewardedEnded);
+        this.Bind(() => _sdk.RewardedVideoFailedToShow += _onRewardedEnded, () => _sdk.RewardedVideoFailedToShow -= _onRewardedEnded);
+        this.Bind(() => _sdk.InterstitialFailedToLoad += _onInterstitialLoadFailed, () => _sdk.InterstitialFailedToLoad -= _onInterstitialLoadFailed);
+        this.Bind(() => _sdk.InterstitialFailedToShow += _onInterstitialEnded, () => _sdk.InterstitialFailedToShow -= _onInterstitialEnded);
+        this.Bind(() => _sdk.InterstitialClosed += _onInterstitialEnded, () => _sdk.InterstitialClosed -= _onInterstitialEnded);
         // Whatever the banner is now, it follows the switch from here on (hidden until the configuration says).
         ApplyBanner();
     }
 
-    protected override void OnDisable()
-    {
-        if (mainViewModel != null) mainViewModel.Value.OnNextLevel -= _noteLevel;
-        _sdk.RewardedVideoPaidOut -= _onPaidOut;
-        _sdk.RewardedVideoClosed -= _onRewardedEnded;
-        _sdk.RewardedVideoFailedToShow -= _onRewardedEnded;
-        _sdk.InterstitialFailedToLoad -= _onInterstitialLoadFailed;
-        _sdk.InterstitialFailedToShow -= _onInterstitialEnded;
-        _sdk.InterstitialClosed -= _onInterstitialEnded;
-    }
 
     // ---- rewarded videos ----
 

@@ -1,3 +1,4 @@
+using Quillfen.Engine.Core;
 using Quillfen.Game.App.Story;
 using Quillfen.Engine.Assets;
 using Quillfen.Engine.Sdk;
@@ -29,15 +30,10 @@ public sealed class AnalyticsManager : ScriptableAsset
 
     protected override void OnEnable()
     {
-        analyticsViewModel.Value.OnNewDesignEvent += CustomDesignEvent;
-        analyticsViewModel.Value.OnNewDesignEventWithLevelNumber += CustomDesignEventWithLevelNumber;
+        this.Bind(() => analyticsViewModel.Value.OnNewDesignEvent += CustomDesignEvent, () => analyticsViewModel.Value.OnNewDesignEvent -= CustomDesignEvent);
+        this.Bind(() => analyticsViewModel.Value.OnNewDesignEventWithLevelNumber += CustomDesignEventWithLevelNumber, () => analyticsViewModel.Value.OnNewDesignEventWithLevelNumber -= CustomDesignEventWithLevelNumber);
     }
 
-    protected override void OnDisable()
-    {
-        analyticsViewModel.Value.OnNewDesignEvent -= CustomDesignEvent;
-        analyticsViewModel.Value.OnNewDesignEventWithLevelNumber -= CustomDesignEventWithLevelNumber;
-    }
 
     public void ProvideStartAnalytics() => Publisher.LevelStarted(LevelNumber());
 

@@ -1,3 +1,4 @@
+using Quillfen.Engine.Core;
 using Quillfen.Game.Services.Ads;
 using System.Text.Json.Serialization;
 using Quillfen.Game.Economy;
@@ -53,13 +54,13 @@ public sealed class FeatureConfigManagerSO : ScriptableAsset
         _togglePremium = TogglePremiumMode;
         if (noInternetConfigViewModel != null)
         {
-            noInternetConfigViewModel.Value.OnPopupHide += _hidePopup;
-            noInternetConfigViewModel.Value.displayBanner.OnValueChanged += _toggleBanner;
+            this.Bind(() => noInternetConfigViewModel.Value.OnPopupHide += _hidePopup, () => noInternetConfigViewModel.Value.OnPopupHide -= _hidePopup);
+            noInternetConfigViewModel.Value.displayBanner.Bind(this, _toggleBanner);
         }
-        if (premiumCurrencyConfigViewModel != null) premiumCurrencyConfigViewModel.Value.isPremiumCurrencyMode.OnValueChanged += _togglePremium;
+        premiumCurrencyConfigViewModel?.Value.isPremiumCurrencyMode.Bind(this, _togglePremium);
         if (adsInitialisationManager == null) return;
         var init = adsInitialisationManager.Value;
-        init.OnAdsReady += _apply;
+        this.Bind(() => init.OnAdsReady += _apply, () => init.OnAdsReady -= _apply);
         // Loaded with the main scene, which is let in once the SDK is ready: the moment has usually passed.
         if (init.AdsReadyRaised) ApplyRemoteFeatureConfig();
     }
@@ -68,11 +69,7 @@ public sealed class FeatureConfigManagerSO : ScriptableAsset
     {
         if (noInternetConfigViewModel != null)
         {
-            noInternetConfigViewModel.Value.OnPopupHide -= _hidePopup;
-            noInternetConfigViewModel.Value.displayBanner.OnValueChanged -= _toggleBanner;
         }
-        if (premiumCurrencyConfigViewModel != null) premiumCurrencyConfigViewModel.Value.isPremiumCurrencyMode.OnValueChanged -= _togglePremium;
-        if (adsInitialisationManager != null) adsInitialisationManager.Value.OnAdsReady -= _apply;
     }
 
     /// <summary>Writes the options into their view models, in the order the option sets apply them, then takes the snapshot.</summary>

@@ -1,3 +1,4 @@
+using Quillfen.Game.UI;
 using System.Numerics;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Input;
@@ -42,12 +43,11 @@ public sealed class StorePurchaseDialog : Component
     protected override void OnEnable()
     {
         _onPrompt ??= Open;
-        store.PromptRequested += _onPrompt;
+        this.Bind(() => store.PromptRequested += _onPrompt, () => store.PromptRequested -= _onPrompt);
     }
 
     protected override void OnDisable()
     {
-        store.PromptRequested -= _onPrompt;
         Answer(StorePurchaseResult.Cancelled);
     }
 

@@ -94,6 +94,7 @@ public sealed class NarrativeRig : IDisposable
         host.Services.Register<IAnalyticsSdk>(new RecordingAnalytics());
         Flow = UiFlow.Create(host, "MainUI", 1000);
         host.Services.Register(Flow);
+        host.Services.Register(LevelKinds.Create());
         Settings = F.Assets.Adopt(new AppSettingsSO(), "App/AppSettingsSO");
         foreach (var node in new[] { Settings.gameNode, Settings.winNode, Settings.looseNode, Settings.passwordGuessingNode, NarrativeLevelManager.SecondPasswordNode })
             Flow.AddNode(node);

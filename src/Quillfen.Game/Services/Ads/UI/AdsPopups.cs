@@ -54,14 +54,12 @@ public sealed class InternetActivationPopupController : Component
     protected override void OnEnable()
     {
         _reachability = Host.Services.TryGet<IReachability>();
-        uIPopup.Showing += _onShowing ??= _ => StartShowPopup();
-        uIPopup.Hidden += _onHidden ??= _ => ReturnToGame();
+        this.Bind(() => uIPopup.Showing += _onShowing ??= _ => StartShowPopup(), () => uIPopup.Showing -= _onShowing);
+        this.Bind(() => uIPopup.Hidden += _onHidden ??= _ => ReturnToGame(), () => uIPopup.Hidden -= _onHidden);
     }
 
     protected override void OnDisable()
     {
-        uIPopup.Showing -= _onShowing;
-        uIPopup.Hidden -= _onHidden;
         // A popup torn down while open must not leave the game paused behind it.
         Host.Time.Resume(PauseHolder);
     }

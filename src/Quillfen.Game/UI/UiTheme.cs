@@ -1,7 +1,9 @@
 using System.Numerics;
 using Quillfen.Engine.Rendering;
 
-namespace Quillfen.Engine.UI;
+using Quillfen.Engine.UI;
+
+namespace Quillfen.Game.UI;
 
 /// <summary>The game's look in one place: soft pinks, purples and creams, generous rounding, friendly type sizes.</summary>
 public static class UiTheme
@@ -82,6 +84,16 @@ public static class UiTheme
         p.Stretch();
         return p;
     }
+
+    /// <summary>The game's look as the engine's widget defaults; given once at start-up, before any UI is built.</summary>
+    public static readonly WidgetStyle Widgets = new()
+    {
+        Text = Text, TextMuted = TextMuted, TextOnColor = TextOnColor, Primary = Primary, PrimaryDeep = PrimaryDeep,
+        Surface = Surface, FieldFill = FieldFill, Outline = Outline, FocusRing = FocusRing,
+        RadiusSmall = RadiusSmall, RadiusMedium = RadiusMedium, RadiusLarge = RadiusLarge, FontBody = FontBody,
+        FontButton = FontButton, ButtonHeight = ButtonHeight, OutlineWidth = OutlineWidth, Spacing = Spacing,
+        ShadowOffset = ShadowOffset, ShadowSoftness = ShadowSoftness,
+    };
 
     public static Label Title(string name, string text) =>
         new(name, text) { FontSize = FontTitle, Color = UiTheme.Text, AlignH = TextAlignH.Center, AlignV = TextAlignV.Middle };

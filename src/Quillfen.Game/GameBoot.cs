@@ -1,3 +1,5 @@
+using Quillfen.Game.UI;
+using Quillfen.Game.App;
 using Quillfen.Game.App.Autoplay;
 using Quillfen.Game.App.Loading;
 using Quillfen.Game.App.Main;
@@ -9,9 +11,8 @@ using Quillfen.Engine.Storage;
 using Quillfen.Engine.UI;
 using Quillfen.Game.Levels;
 using Quillfen.Game.Levels.Placeholder;
-using Quillfen.Game.Levels.Narrative;
 
-namespace Quillfen.Game.App;
+namespace Quillfen.Game;
 
 /// <summary>Wires a host into the game: engine services, content, saves, SDK stand-ins and the scenes.</summary>
 public static class GameBoot
@@ -22,6 +23,8 @@ public static class GameBoot
     /// </summary>
     public static GameContext Configure(GameHost host, LaunchOptions options, string contentRoot, string dataRoot)
     {
+        // The game's look is every widget's default, so it is given before any UI is built.
+        WidgetStyle.Current = UiTheme.Widgets;
         UiSystem.Of(host);
         var services = host.Services;
         services.Register(host);
@@ -31,6 +34,7 @@ public static class GameBoot
         LocalSdks.RegisterAll(host, contentRoot, Path.Combine(dataRoot, "sdk"));
         options.ApplyAdKnobs(services.Get<LocalAdMediationSdk>().Settings);
         var database = services.Register(new AssetDatabase(contentRoot, host.Log, services));
+        database.RegisterTypesFrom(typeof(AssetDatabase).Assembly);
         database.RegisterTypesFrom(typeof(GameBoot).Assembly);
         var assets = services.Register(new GameAssets(database));
 
@@ -43,10 +47,13 @@ public static class GameBoot
         if (ContentValidator.HasDialogue(dialogueFolder)) dialogue.Initialise(services.Register(DialogueDatabase.Load(dialogueFolder, host.Log)));
 
         LoadingScene.Register(host, database);
-        MainScene.Register(host, assets, options);
-        NarrativeScene.Register(host, assets);
-        foreach (var (scene, _) in LevelScenes.All)
-            if (!host.Scenes.IsRegistered(scene)) PlaceholderLevelScene.Register(host, assets, scene);
+        var kinds = services.Register(LevelKinds.Create());
+        MainScene.Register(host, assets, options, kinds);
+        foreach (var kind in kinds.All)
+        {
+            var build = kind.Build ?? ((scene, a) => PlaceholderLevelScene.Build(scene, a));
+            host.Scenes.Register(kind.Scene, scene => build(scene, assets));
+        }
 
         host.Scenes.LoadSceneAsync(LoadingScene.SceneName);
         return new GameContext(host, assets, options);

@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using Quillfen.Engine.Core;
+using Quillfen.Game;
+using Quillfen.Game.App;
+using Quillfen.Game.Levels;
+
+namespace Quillfen.Bench;
+
+/// <summary>
+/// The real game booted headless in every level of a kind ("frame-levels Dance"), or in all of them: each level is
+/// entered from a save that places the player there, its bot plays it for a moment so effects and moving parts are
+/// going, and then frames are measured twice, once idle and once with the bot playing on. Bytes per frame must be 0.
+/// </summary>
+public static class LevelFrameBenchmark
+{
+    public static int Run(string[] args)
+    {
+        var kind = args.Length > 0 ? args[0] : "all";
+        var frames = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 1200;
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var failed = 0;
+        foreach (var (story, level, scene, name) in Levels(content))
+        {
+            if (kind != "all" && !string.Equals(kind, scene, StringComparison.OrdinalIgnoreCase)) continue;
+            failed += MeasureLevel(content, story, level, $"{scene} '{name}'", frames);
+        }
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static int MeasureLevel(string content, int story, int level, string title, int frames)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "storyloom-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), $$"""{"STROY_INDEX_KEY":{{story}},"LEVEL_INDEX_KEY":{{level}},"PLAYERNAME":"Maria"}""");
+        try
+        {
+            var host = new GameHost(new Logger(new MemoryLogSink()));
+            GameBoot.Configure(host, new LaunchOptions { Headless = true }, content, data);
+            if (!host.RunUntil(() => host.Scenes.FindObjectOfType<LevelController>() is { IsReady: true }, 60 * 60))
+            {
+                Console.Error.WriteLine($"{title}: the level never became ready");
+                return 1;
+            }
+            var live = host.Scenes.FindObjectOfType<LevelController>()!;
+            // Let the bot get things moving, then warm up every path it takes.
+            for (var i = 0; i < 240 && !live.IsFinished; i++)
+            {
+                if (live.AutoplayReady) live.AutoplayStep();
+                host.Frame(1f / 60f);
+            }
+            Measure(host, frames, $"{title}, idle", null);
+            Measure(host, frames, $"{title}, its bot playing", live);
+            return 0;
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+    }
+
+    private static void Measure(GameHost host, int frames, string title, LevelController? bot)
+    {
+        var times = new double[frames];
+        var sw = new Stopwatch();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
+        {
+            if (bot is { AutoplayReady: true }) bot.AutoplayStep();
+            sw.Restart();
+            host.Frame(1f / 60f);
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        Console.WriteLine($"{title}: median {times[frames / 2]:F4} ms, p99 {times[(int)(frames * 0.99)]:F4} ms, " +
+                          $"{(double)allocated / frames:F1} bytes/frame{(bot?.IsFinished == true ? " (the bot finished the level)" : "")}");
+    }
+
+    // Every level of every shipped story, with the scene its kind plays in, read from the content files.
+    private static IEnumerable<(int Story, int Level, string Scene, string Name)> Levels(string content)
+    {
+        static System.Text.Json.Nodes.JsonNode Read(string content, string path) =>
+            System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(content, path + ".json")))!;
+        var types = typeof(GameBoot).Assembly.GetTypes();
+        var stories = Read(content, "App/LevelsFunnelManager")["defaultStoryPaths"]!.AsArray();
+        for (var s = 0; s < stories.Count; s++)
+        {
+            var levels = Read(content, stories[s]!.GetValue<string>())["levelsOrdered"]!.AsArray();
+            for (var l = 0; l < levels.Count; l++)
+            {
+                var level = Read(content, levels[l]!.GetValue<string>());
+                var type = types.First(t => t.Name == level["$type"]!.GetValue<string>());
+                var scene = ((Quillfen.Game.App.Story.LevelBaseSO)Activator.CreateInstance(type)!).GetSceneName();
+                yield return (s, l, scene, level["levelName"]?.GetValue<string>() ?? "");
+            }
+        }
+    }
+}

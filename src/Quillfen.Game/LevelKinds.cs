@@ -1,0 +1,30 @@
+using Quillfen.Game.Levels;
+using Quillfen.Game.Levels.Narrative;
+
+namespace Quillfen.Game;
+
+/// <summary>
+/// The game's level kinds: the scene each plays in, the title players see, its scene builder and the UI-flow nodes
+/// it sends besides its scene's. A kind without a builder plays through the stand-in scene. Adding a kind is its
+/// folder under Levels/ and one line here.
+/// </summary>
+public static class LevelKinds
+{
+    public static LevelKindRegistry Create() => new(
+    [
+        new("Narrative", "Story", NarrativeScene.Build, s => [s.passwordGuessingNode, NarrativeLevelManager.SecondPasswordNode]),
+        new("Dressing", "Dress up"),
+        new("MakeUp", "Make-up", null, s => [s.makeUpNode, s.hairShapeNode, s.hairColorNode]),
+        new("WeightLoss", "Get in shape"),
+        new("Exam", "Exam", null, s => [s.examNode]),
+        new("Defects", "Skin care"),
+        new("LockPicking", "Pick the lock"),
+        new("Runner", "Chase"),
+        new("Stealth", "Sneak past"),
+        new("Dance", "Dance"),
+        new("SortingPaper", "Sort the papers"),
+        new("Driving", "Drive"),
+        new("Energy", "Rest"),
+        new("CaseSwitch", "Next case"),
+    ]);
+}
