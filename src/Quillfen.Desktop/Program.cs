@@ -72,7 +72,8 @@ public static class Program
             Console.WriteLine($"Content is valid: {contentRoot}");
             return 0;
         }
-        Console.Error.WriteLine($"Content has {errors.Count} problem(s); the first: {errors[0]}");
+        // Each problem is in the log above, once.
+        Console.Error.WriteLine($"Content has {errors.Count} problem(s)");
         return 1;
     }
 
