@@ -23,7 +23,21 @@ public sealed class Logger
     public void Log(string message) => Write(LogLevel.Log, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
-    public void Exception(Exception e) => Write(LogLevel.Error, e.ToString());
+    /// <summary>Logs an exception that was caught and survived (a component, a routine, a scene build).</summary>
+    public void Exception(Exception e)
+    {
+        Write(LogLevel.Error, e.ToString());
+        var handlers = ExceptionLogged;
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<Exception>)d)(e); }
+            catch (Exception inner) { Write(LogLevel.Error, inner.ToString()); }
+        }
+    }
+
+    /// <summary>Raised after each <see cref="Exception(System.Exception)"/>, so a host can notice faults it must not play on through.</summary>
+    public event Action<Exception>? ExceptionLogged;
 
     /// <summary>Calls each handler in turn; one that throws is logged and the rest still run.</summary>
     internal void InvokeEach<T>(Action<T>? handlers, T arg)
