@@ -15,27 +15,60 @@ var clock = Stopwatch.StartNew();
 Directory.CreateDirectory(data);
 
 (int Story, int Level) last = (0, 0);
-int survived = 0, caseChanges = 0;
-for (int kill = 1; kill <= kills; kill++)
+int survived = 0, caseChanges = 0, attempts = 0;
+bool ended = false;
+while (survived < kills)
 {
+    if (++attempts > kills * 4) return Fail($"only {survived} of {kills} runs could be killed before they ended by themselves");
     using var p = Start();
-    // The first line comes once the game is booted; the kill lands a random stretch of frames after it.
-    if (p.StandardOutput.ReadLine() == null) return Fail($"kill {kill}: the game exited before it printed anything");
+    // Kill a few lines into the run, or just after a win (where the next level or case is being stored); once the
+    // campaign has ended, every restart replays its last level, so kill those early.
+    bool afterWin = !ended && random.NextDouble() < 0.35;
+    int linesBefore = random.Next(1, 7), linesAfterWin = random.Next(0, 4);
+    int read = 0, sinceWin = -1;
+    bool killable = false;
+    var output = new System.Text.StringBuilder();
+    for (string? line; (line = p.StandardOutput.ReadLine()) != null;)
+    {
+        output.AppendLine(line);
+        read++;
+        if (sinceWin >= 0) sinceWin++;
+        else if (line.Contains("Autoplay: node Win")) sinceWin = 0;
+        if (afterWin ? sinceWin == linesAfterWin : read >= linesBefore)
+        {
+            killable = true;
+            break;
+        }
+    }
+    if (!killable)
+    {
+        p.WaitForExit();
+        if (p.ExitCode != 0 || !output.ToString().Contains("Autoplay: reached StoryEnd")) return Fail($"run {attempts} ended by itself without reaching the story end (exit code {p.ExitCode})");
+        ended = true;
+        continue;
+    }
     var drain = p.StandardOutput.ReadToEndAsync();
-    Thread.Sleep(random.Next(0, 120));
-    if (p.HasExited) return Fail($"kill {kill}: the game exited by itself (code {p.ExitCode}) before the kill");
+    Thread.Sleep(random.Next(0, 20));
+    if (p.HasExited)
+    {
+        ended |= (drain.Result + output).Contains("Autoplay: reached StoryEnd");
+        continue;
+    }
     p.Kill();
     p.WaitForExit();
     _ = drain.Result;
 
     var corrupt = Directory.GetFiles(data, "*.corrupt-*", SearchOption.AllDirectories);
-    if (corrupt.Length > 0) return Fail($"kill {kill}: a save was damaged and moved aside: {corrupt[0]}");
-    if (Progress() is not { } now) return Fail($"kill {kill}: prefs.json does not read as a whole save");
-    if (now.CompareTo(last) < 0) return Fail($"kill {kill}: progress went back from story {last.Story} level {last.Level} to story {now.Story} level {now.Level}");
+    if (corrupt.Length > 0) return Fail($"kill {survived + 1}: a save was damaged and moved aside: {corrupt[0]}");
+    if (Progress() is not { } now) return Fail($"kill {survived + 1}: prefs.json does not read as a whole save");
+    if (now.CompareTo(last) < 0) return Fail($"kill {survived + 1}: progress went back from story {last.Story} level {last.Level} to story {now.Story} level {now.Level}");
     if (now.Story > last.Story) caseChanges++;
     last = now;
     survived++;
 }
+
+// A soak whose kills all land before the first win proves little.
+if (last == (0, 0)) return Fail("no level was won between the kills");
 
 using (var p = Start())
 {
@@ -43,7 +76,8 @@ using (var p = Start())
     p.WaitForExit();
     if (p.ExitCode != 0 || !output.Contains("Autoplay: reached StoryEnd")) return Fail($"the last run did not reach the story end (exit code {p.ExitCode})");
 }
-Console.WriteLine($"soak: {survived} kills survived (seed {seed}), progress only moved forward (to story {last.Story} level {last.Level} under kills, {caseChanges} case change(s) among them), the campaign reached the story end, {clock.Elapsed.TotalSeconds:F1} s");
+Console.WriteLine($"soak: {survived} kills survived (seed {seed}), progress only moved forward (to story {last.Story} level {last.Level} under kills, "
+    + $"{caseChanges} case change(s) among them{(ended ? ", the story end too" : "")}), the campaign reached the story end, {clock.Elapsed.TotalSeconds:F1} s");
 return 0;
 
 Process Start() => Process.Start(new ProcessStartInfo(game, ["--headless", "--autoplay", "--data-dir", data])

@@ -81,6 +81,7 @@ public class LuaTests
     [InlineData("local function f() table.sort({2, 1}, function(a, b) f() return a < b end) end f()", "nested over 32 deep")]
     [InlineData("local function f() return 1 + f() end f()", "recursion too deep")]
     [InlineData("string.rep('x', 1e9)", "rep would build a string of 1000000000 characters")]
+    [InlineData("local s = ('x'):rep(1e9)", "rep would build a string")]
     [InlineData("string.rep('', 1e12)", "")]
     [InlineData("string.rep('x', 3, string.rep('y', 6e5))", "rep would build")]
     [InlineData("local t = {} for i = 1, 100 do t[i] = string.rep('x', 1e6) end", "used over 32 MB")]
