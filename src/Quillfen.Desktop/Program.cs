@@ -1,3 +1,4 @@
+using Quillfen.Engine.UI;
 using Quillfen.Game;
 using System.Diagnostics;
 using Quillfen.Game.App;
@@ -5,7 +6,6 @@ using Quillfen.Engine.Core;
 using Quillfen.Engine.Input;
 using Quillfen.Engine.Raylib;
 using Quillfen.Engine.Storage;
-using Quillfen.Engine.UI;
 
 namespace Quillfen.Desktop;
 
@@ -151,6 +151,12 @@ public static class Program
             }
             if (boot != null && boot.Frame()) break;
             if (host.Input.GetKeyDown(Key.F11)) window.ToggleFullscreen();
+            if (options.FramesFromNode is { } node)
+            {
+                // Until the screens reach the node, no frame counts towards --frames.
+                if (host.Services.TryGet<UiFlow>()?.CurrentNode == node) options = options with { FramesFromNode = null };
+                frame = 0;
+            }
             if (options.Frames > 0 && frame >= options.Frames) return Screenshot(window, options, log) ? 0 : 1;
         }
         return 0;

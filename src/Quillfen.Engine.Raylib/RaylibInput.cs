@@ -8,6 +8,7 @@ namespace Quillfen.Engine.Raylib;
 /// <summary>Reads the keyboard and mouse from the window each frame.</summary>
 public sealed class RaylibInput : IInputSource
 {
+
     // The engine's key numbers are the window library's, so a key is polled by its own value.
     private static readonly int[] AllKeys = [.. Enum.GetValues<Key>().Where(k => k != Key.None).Select(k => (int)k)];
 
@@ -19,6 +20,8 @@ public sealed class RaylibInput : IInputSource
         into.MouseButtons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
         into.WheelDelta += RL.GetMouseWheelMove();
         foreach (var k in AllKeys) into.Keys[k] = RL.IsKeyDown((KeyboardKey)k);
+        // Every press is queued by the window, so a key tapped between two frames is not lost.
+        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) into.PressedKeys.Add((Key)k);
         for (var cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
         {
             if (cp < 0x10000)

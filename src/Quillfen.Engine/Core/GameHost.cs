@@ -60,15 +60,28 @@ public sealed class GameHost
     public IFontMetrics Fonts => Renderer;
 
     /// <summary>Adds an engine service that runs at a fixed point of every frame (UI routing, tweens).</summary>
+    private bool _tickingSystems;
+    private readonly List<IFrameSystem> _addedWhileTicking = [];
+
     public void AddSystem(IFrameSystem system)
     {
-        _systems.Add(system);
-        _systems.Sort(static (a, b) => a.Phase.CompareTo(b.Phase));
+        // One added while systems tick (a collider made in a click handler) joins once that pass is over.
+        if (_tickingSystems)
+        {
+            _addedWhileTicking.Add(system);
+            return;
+        }
+        // Systems of one phase keep the order they were added in.
+        var at = _systems.Count;
+        while (at > 0 && _systems[at - 1].Phase > system.Phase) at--;
+        _systems.Insert(at, system);
     }
 
     public T? GetSystem<T>() where T : class, IFrameSystem
     {
         foreach (var s in _systems)
+            if (s is T t) return t;
+        foreach (var s in _addedWhileTicking)
             if (s is T t) return t;
         return null;
     }
@@ -124,12 +137,20 @@ public sealed class GameHost
 
     private void RunSystems(FramePhase phase)
     {
-        foreach (var s in _systems)
+        _tickingSystems = true;
+        try
         {
-            if (s.Phase != phase) continue;
-            try { s.Tick(); }
-            catch (Exception e) { Log.Exception(e); }
+            foreach (var s in _systems)
+            {
+                if (s.Phase != phase) continue;
+                try { s.Tick(); }
+                catch (Exception e) { Log.Exception(e); }
+            }
         }
+        finally { _tickingSystems = false; }
+        if (_addedWhileTicking.Count == 0) return;
+        foreach (var s in _addedWhileTicking) AddSystem(s);
+        _addedWhileTicking.Clear();
     }
 }
 

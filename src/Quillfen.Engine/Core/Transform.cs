@@ -108,8 +108,19 @@ public sealed class Transform
 
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = FromEuler(eulerDegrees) * _localRotation;
 
+    /// <summary>Changes whenever the world matrix may have changed (this or a parent moved), so a cache of it
+    /// (the physics world's colliders) can tell without reading it.</summary>
+    internal int Version { get; private set; }
+
+    private static int _anyVersion;
+
+    /// <summary>Changes whenever any transform anywhere moves: lets a cache skip a whole pass when nothing did.</summary>
+    internal static int AnyVersion => Volatile.Read(ref _anyVersion);
+
     private void MarkDirty()
     {
+        Version++;
+        Interlocked.Increment(ref _anyVersion);
         if (_dirty && _children.Count == 0) return;
         _dirty = true;
         foreach (var c in _children) c.MarkDirty();

@@ -172,6 +172,9 @@ public sealed class DialogueSystem : IFrameSystem, ISequencerHost
         _lineId++;
         _pending = null;
         _started = null;
+        _holdAfterLine = null;
+        _heldEntry = null;
+        _heldSubtitle = null;
         _state = State.Idle;
         CurrentEntry = null;
         CurrentSubtitle = null;
@@ -344,9 +347,48 @@ public sealed class DialogueSystem : IFrameSystem, ISequencerHost
         CurrentSubtitle = null;
         _sequencer.Stop(runRequired: true);
         if (generation != _generation) return;
+        if (_holdAfterLine is { } held)
+        {
+            // The game steps in between this line and the next (a question the line just asked), which stays in
+            // sight under whatever the game shows until the hold is released.
+            _holdAfterLine = null;
+            _heldEntry = entry;
+            _heldSubtitle = subtitle;
+            held();
+            return;
+        }
         if (subtitle != null && _ui != null) CallUi(_ui, static (ui, s) => ui.HideSubtitle(s), subtitle);
         if (generation != _generation) return;
         Advance(entry);
+    }
+
+    private Action? _holdAfterLine;
+    private DialogueEntry? _heldEntry;
+    private Subtitle? _heldSubtitle;
+
+    /// <summary>True while the conversation waits, between two lines, for <see cref="ReleaseHold"/>.</summary>
+    public bool IsHeld => _heldEntry != null;
+
+    /// <summary>
+    /// Once the entry playing now has ended (a line: read and tapped on), runs <paramref name="onHeld"/> and waits
+    /// there, before the next line starts, until <see cref="ReleaseHold"/>. With no conversation playing,
+    /// <paramref name="onHeld"/> runs at once.
+    /// </summary>
+    public void HoldAfterLine(Action onHeld)
+    {
+        if (_state is State.Line or State.Busy && IsConversationActive) _holdAfterLine = onHeld;
+        else onHeld();
+    }
+
+    /// <summary>Goes on from a hold: the next line starts.</summary>
+    public void ReleaseHold()
+    {
+        if (_heldEntry is not { } entry) return;
+        int generation = _generation;
+        _heldEntry = null;
+        if (_heldSubtitle is { } subtitle && _ui != null) CallUi(_ui, static (ui, s) => ui.HideSubtitle(s), subtitle);
+        _heldSubtitle = null;
+        if (generation == _generation) Advance(entry);
     }
 
     private void Advance(DialogueEntry from)

@@ -29,6 +29,11 @@ public sealed class InputState
     public readonly bool[] Keys = new bool[KeyCount];
     /// <summary>Characters typed this frame, in order (text entry).</summary>
     public readonly List<char> TypedChars = new(16);
+    /// <summary>
+    /// Keys pressed since the last frame, in order, even if already released again: a tap quicker than a frame is
+    /// still a press.
+    /// </summary>
+    public readonly List<Key> PressedKeys = new(8);
     public Vector2 ScreenSize = new(540, 960);
 
     public void CopyTo(InputState other)
@@ -39,6 +44,8 @@ public sealed class InputState
         Array.Copy(Keys, other.Keys, KeyCount);
         other.TypedChars.Clear();
         other.TypedChars.AddRange(TypedChars);
+        other.PressedKeys.Clear();
+        other.PressedKeys.AddRange(PressedKeys);
         other.ScreenSize = ScreenSize;
     }
 }
@@ -111,10 +118,23 @@ public sealed class InputSystem
         _now.CopyTo(_prev);
         Source?.Poll(_device);
         _device.CopyTo(_now);
-        // Typed characters and the wheel are events, not held state: each reaches one frame.
+        // Typed characters, the wheel and quick presses are events, not held state: each reaches one frame.
         _device.TypedChars.Clear();
+        _device.PressedKeys.Clear();
         _device.WheelDelta = 0;
+        StretchQuickPresses();
         UpdateTouch();
+    }
+
+    // A key pressed and released between two frames is shown as held for this frame; the next frame's copy of the
+    // device releases it, so everything that reads edges (hotkeys, the continue key) sees it exactly once.
+    private void StretchQuickPresses()
+    {
+        foreach (var key in _now.PressedKeys)
+        {
+            var k = (int)key;
+            if ((uint)k < InputState.KeyCount && !_prev.Keys[k]) _now.Keys[k] = true;
+        }
     }
 
     private void UpdateTouch()

@@ -37,6 +37,9 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Down for one frame, up on the next.</summary>
     public ScriptedInput Press(Key key) => KeyDown(key).KeyUp(key);
 
+    /// <summary>A key pressed and released between two frames: the press reaches the game all the same.</summary>
+    public ScriptedInput QuickPress(Key key) => Step(s => s.PressedKeys.Add(key));
+
     /// <summary>Types <paramref name="text"/> in one frame.</summary>
     public ScriptedInput Type(string text) => Step(s => s.TypedChars.AddRange(text));
 
@@ -74,6 +77,7 @@ public sealed class ScriptedInput : IInputSource
     {
         _held.WheelDelta = 0;
         _held.TypedChars.Clear();
+        _held.PressedKeys.Clear();
         if (_steps.Count > 0) _steps.Dequeue()?.Invoke(_held);
         _held.CopyTo(into);
     }

@@ -10,6 +10,8 @@ public sealed record LaunchOptions
     /// <summary>Plays the campaign through each level's own win path, for testing.</summary>
     public bool Autoplay { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>With it, --frames counts from the first frame the screens reach this UI-flow node.</summary>
+    public string? FramesFromNode { get; init; }
     /// <summary>Frames to run before the screenshot and exit; 0 runs until the window closes.</summary>
     public int Frames { get; init; }
     public string? DataDir { get; init; }
@@ -36,6 +38,7 @@ public sealed record LaunchOptions
                                with --headless it runs to the story end in seconds
           --frames N           run N frames, then exit (with --screenshot, take it then)
           --screenshot PATH    save a PNG of the window after --frames frames (default 60)
+          --from-node NODE     count --frames from when the screens first reach NODE (e.g. ChangeName, Win)
           --data-dir DIR       where saves and logs go (default: the user's app data folder)
           --content-dir DIR    which content folder to load (default: the one shipped with the game)
           --validate-content   check every content file (assets and dialogue), print what is wrong
@@ -86,6 +89,11 @@ public sealed record LaunchOptions
                     var p = Value();
                     if (string.IsNullOrWhiteSpace(p)) return (null, "--screenshot needs a file path");
                     o = o with { ScreenshotPath = p };
+                    break;
+                case "--from-node":
+                    var node = Value();
+                    if (string.IsNullOrWhiteSpace(node)) return (null, "--from-node needs a UI-flow node name");
+                    o = o with { FramesFromNode = node };
                     break;
                 case "--data-dir":
                     var d = Value();

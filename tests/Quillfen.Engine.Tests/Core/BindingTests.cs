@@ -76,3 +76,37 @@ public sealed class BindingTests
         Assert.Equal([-1], listener.Heard);
     }
 }
+
+public sealed class FrameSystemTests
+{
+    private sealed class Adder(GameHost host, FramePhase phase, List<string> log, string name) : IFrameSystem
+    {
+        public FramePhase Phase => phase;
+        public IFrameSystem? AddOnTick;
+
+        public void Tick()
+        {
+            log.Add(name);
+            if (AddOnTick == null) return;
+            host.AddSystem(AddOnTick);
+            AddOnTick = null;
+        }
+    }
+
+    [Fact]
+    public void A_system_added_while_systems_tick_joins_after_that_pass_and_keeps_its_phase_order()
+    {
+        var game = new TestGame();
+        var log = new List<string>();
+        var late = new Adder(game.Host, FramePhase.AfterUpdate, log, "late");
+        var first = new Adder(game.Host, FramePhase.AfterUpdate, log, "first") { AddOnTick = late };
+        game.Host.AddSystem(first);
+        game.Host.AddSystem(new Adder(game.Host, FramePhase.AfterUpdate, log, "second"));
+
+        game.Step();
+        game.Step();
+
+        Assert.Equal(["first", "second", "first", "second", "late"], log);
+        Assert.DoesNotContain(game.LogLines.Lines, l => l.Level == LogLevel.Error);
+    }
+}

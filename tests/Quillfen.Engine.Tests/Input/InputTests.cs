@@ -182,4 +182,47 @@ public class InputTests
         _game.Step();
         Assert.Equal(Vector2.Zero, Input.MouseDelta);
     }
+
+    public static TheoryData<string, Key[], bool, int> QuickPresses => new()
+    {
+        // keys queued between two frames, whether the key is also held, and how many frames see it go down
+        { "a tap shorter than a frame", [Key.Space], false, 1 },
+        { "two keys tapped in one frame", [Key.Enter, Key.D2], false, 1 },
+        { "a press that is still held", [Key.Space], true, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuickPresses))]
+    public void A_key_pressed_and_released_between_two_frames_goes_down_once(string what, Key[] keys, bool held, int downFrames)
+    {
+        var script = new ScriptedInput();
+        Input.Source = script;
+        script.Step(st =>
+        {
+            st.PressedKeys.AddRange(keys);
+            foreach (var k in keys) st.Keys[(int)k] = held;
+        });
+        var downs = 0;
+        for (var f = 0; f < 4; f++)
+        {
+            _game.Step();
+            if (keys.All(Input.GetKeyDown)) downs++;
+            if (f == 1) Assert.True(held || keys.All(Input.GetKeyUp), $"{what}: released on the next frame");
+        }
+        Assert.True(downs == downFrames, $"{what}: went down on {downs} frames");
+    }
+
+    [Fact]
+    public void A_quick_press_of_a_hotkey_clicks_its_button()
+    {
+        var canvas = _game.Scene.CreateObject("UI").AddComponent<Quillfen.Engine.UI.Canvas>();
+        var button = canvas.Add(new Quillfen.Engine.UI.Button("Go", "Go") { Hotkey = Key.D1 });
+        var clicks = 0;
+        button.Clicked += () => clicks++;
+        var script = new ScriptedInput();
+        Input.Source = script;
+        script.Wait(2).QuickPress(Key.D1).Wait(3);
+        _game.Step(6);
+        Assert.Equal(1, clicks);
+    }
 }

@@ -5,6 +5,7 @@ using System.Collections;
 using Quillfen.Game.App.Events;
 using Quillfen.CharacterCustomization;
 using Quillfen.Engine.Core;
+using Quillfen.Engine.Dialogue;
 using Quillfen.Game.Narrative.Integration;
 using Quillfen.Game.Services.Analytics;
 
@@ -51,8 +52,17 @@ public sealed class AppController : Component
         SetStart(storage.StoryIndex);
     }
 
-    /// <summary>The dialogue asks for the player's name: the game pauses until one is chosen.</summary>
+    /// <summary>
+    /// The dialogue asks for the player's name: once the asking line has been read and tapped on, the name entry
+    /// opens and the game pauses until one is chosen; the next line waits for it.
+    /// </summary>
     public void ChangeName()
+    {
+        if (Host.Services.TryGet<DialogueSystem>() is { } dialogue) dialogue.HoldAfterLine(OpenNameEntry);
+        else OpenNameEntry();
+    }
+
+    private void OpenNameEntry()
     {
         mainViewModel.SetState(new MainViewModelState.Game(appSettings.changeNameNode));
         Host.Time.Pause(NamePauseHolder);
@@ -62,6 +72,8 @@ public sealed class AppController : Component
     {
         mainViewModel.SetState(new MainViewModelState.Game(appSettings.gameNode));
         Host.Time.Resume(NamePauseHolder);
+        // The next line may say the name: it starts once everyone has heard the choice.
+        if (Host.Services.TryGet<DialogueSystem>() is { IsHeld: true } dialogue) Host.Scheduler.NextFrame(dialogue.ReleaseHold);
     }
 
     public void OnNextLevel()
@@ -72,6 +84,7 @@ public sealed class AppController : Component
         {
             if (storage.StoryIndex + 1 >= levelsManager.GetStoryPaths.Count)
             {
+                levelsManager.CompleteCampaign();
                 SetStoryEnd();
                 return;
             }
@@ -117,6 +130,13 @@ public sealed class AppController : Component
         mainViewModel.SetState(new MainViewModelState.Game(appSettings.gameNode));
         levelsManager.SetStory(storyIndex, fromFirstLevel);
         outfitCategories?.SetNullsIfNeeded();
+        if (levelsManager.IsCampaignComplete)
+        {
+            // Every case is solved: the story end shows again, and no level is played (or paid) twice.
+            firstScreenUnload?.RaiseEvent();
+            SetStoryEnd();
+            return;
+        }
         LoadCurrentLevel(() => firstScreenUnload?.RaiseEvent());
     }
 

@@ -166,6 +166,9 @@ public sealed class LevelRewardManager : ScriptableAsset
             if (diamonds != 0) purchases.AddBasicCurrency(diamonds);
             if (rewardLevelPremiumCurrency != 0) purchases.AddPremiumCurrency(rewardLevelPremiumCurrency);
         }
+        // Paid first, marked after: a kill in between can never take away what was earned.
+        if (diamonds != 0 && storage?.Value is { } st && levelsManager?.Value.GetCurrentStory() != null)
+            st.HighestPaidLevel = Math.Max(st.HighestPaidLevel, levelsManager.Value.GetAbsoluteLevelId());
         rewardLevelDiamonds = 0;
         rewardLevelPremiumCurrency = 0;
         basicReward = 0;
@@ -182,6 +185,8 @@ public sealed class LevelRewardManager : ScriptableAsset
             Log.Warning($"LevelRewardManager: level index {index} is outside the current story; this win pays no diamonds");
             return 0;
         }
+        // A level won before (a case replayed from the story end) has already paid its diamonds.
+        if (storage?.Value is { } st && levelsManager!.Value.GetAbsoluteLevelId() <= st.HighestPaidLevel) return 0;
         return story.levelsOrdered[index].Value.diamondsCompletingLevel;
     }
 }

@@ -24,8 +24,8 @@ public sealed class EconomyAssets
 /// <summary>Builds the top-bar counters and the two shop popups ("PremiumCurrencyPopup", "RemoveAdsPopup").</summary>
 public static class EconomyUi
 {
-    public static readonly Color DiamondColor = Color.FromHex("#5EC8F2");
-    public static readonly Color GemColor = Color.FromHex("#C46BF0");
+    public static readonly Color DiamondColor = UiTheme.DiamondColor;
+    public static readonly Color GemColor = UiTheme.GemColor;
     private static readonly Color PillTop = Color.FromHex("#FFFFFF");
     private static readonly Color OfferTop = Color.FromHex("#FFF6E0");
     private static readonly Color OfferBottom = Color.FromHex("#FFE3B8");

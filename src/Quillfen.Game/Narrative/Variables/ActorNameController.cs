@@ -21,6 +21,8 @@ public sealed class ActorNameController : Component
     public Label placeholderText = null!;
     public float slashFlickerTimeInterval = 0.5f;
     public UiView view = null!;
+    /// <summary>Says what a blank name becomes; shown while nothing is typed.</summary>
+    public Label? blankHint;
 
     public string defaultPlayerName = "";
     public string playerName = "";
@@ -48,24 +50,31 @@ public sealed class ActorNameController : Component
         if (state) Analytics.DesignEvent("NameWindowOpen");
     }
 
+    // The proposed name is only ever the field's hint: it is never put into the field, so typing starts from
+    // nothing rather than after it ("MariaJuniper").
+    /// <summary>What the hint under an empty field says.</summary>
+    public static string BlankHintText(string defaultName) => $"Leave it blank and you'll be {defaultName}.";
+
     public void SetDefaultPlayerName(string name)
     {
         defaultPlayerName = name;
-        OnChangingTextContent(name);
+        placeholderText.Text = name;
+        if (blankHint != null) blankHint.Text = BlankHintText(name);
+        OnChangingTextContent(nameInputField.Text);
     }
 
     public void OnChangingTextContent(string text)
     {
         playerName = text;
         playerNameLengthText.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", nameInputField.Text.Length, nameInputField.CharacterLimit);
+        if (blankHint != null) blankHint.Visible = CleanName(text).Length == 0;
     }
 
     public void OnSelect()
     {
         isStartInput = true;
-        nameInputField.Text = playerName;
         placeholderText.Text = defaultPlayerName;
-        OnChangingTextContent(playerName);
+        OnChangingTextContent(nameInputField.Text);
     }
 
     public void OnDeselect() => isStartInput = false;
@@ -95,14 +104,10 @@ public sealed class ActorNameController : Component
     {
         var analytics = Analytics;
         analytics.DesignEvent("NameWindowClose");
-        analytics.DesignEvent(playerName == defaultPlayerName ? "NameSame" : "NameOther");
-        string chosen = defaultPlayerName;
-        if (playerName.Length > 0 && playerName != defaultPlayerName)
-        {
-            string cleaned = CleanName(nameInputField.Text);
-            nameInputField.Text = cleaned;
-            if (cleaned.Length > 0) chosen = cleaned;
-        }
+        string cleaned = CleanName(nameInputField.Text);
+        string chosen = cleaned.Length > 0 ? cleaned : defaultPlayerName;
+        analytics.DesignEvent(chosen == defaultPlayerName ? "NameSame" : "NameOther");
+        nameInputField.Text = cleaned;
         mainViewModel.NameSelected(chosen);
     }
 

@@ -37,6 +37,11 @@ public static class NameEntryScreen
             FontSize = UiTheme.FontBody, Color = UiTheme.TextMuted, AlignH = TextAlignH.Right, WordWrap = false,
         });
         counter.Place(new Vector2(0.5f, 0f), new Vector2(0f, 365f), new Vector2(720f, 70f), new Vector2(0.5f, 0f));
+        var hint = card.Add(new Label("BlankNameHint", ActorNameController.BlankHintText(storage.defaultPlayerName))
+        {
+            FontSize = UiTheme.FontCaption, Color = UiTheme.TextMuted, AlignH = TextAlignH.Left, WordWrap = true,
+        });
+        hint.Place(new Vector2(0.5f, 0f), new Vector2(-90f, 365f), new Vector2(540f, 90f), new Vector2(0.5f, 0f));
 
         var confirm = card.Add(UiTheme.PrimaryButton("ConfirmButton", "Confirm"));
         confirm.KeyRole = ButtonKeyRole.Continue;
@@ -50,6 +55,7 @@ public static class NameEntryScreen
             playerNameLengthText = counter,
             placeholderText = field.PlaceholderLabel,
             view = view,
+            blankHint = hint,
         });
         field.ValueChanged += controller.OnChangingTextContent;
         field.FocusChanged += focused =>

@@ -124,12 +124,12 @@ public sealed class CharacterRotatorTests
         restricted.Drag(1f);
         free.Drag(1f);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
+        var i = 0;
+        // The least of a few windows, so a method recompiled mid-run does not count as turning her.
+        Assert.Equal(0, SteadyAllocation.Measure(() =>
         {
             restricted.Drag(i % 7 - 3f);
-            free.Drag(i % 5 - 2f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            free.Drag(i++ % 5 - 2f);
+        }, 1000));
     }
 }

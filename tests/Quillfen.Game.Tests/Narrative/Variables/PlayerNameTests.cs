@@ -55,9 +55,10 @@ public sealed class PlayerNameTests : IDisposable
         Assert.Equal(Noname, _rig.Shown("ChoiceText"));
         Assert.False(_rig.F.Prefs.HasKey("PLAYERNAME"));
         Assert.Equal("", _rig.Storage.PlayerName);
-        // The screen learned the proposal and shows it in the empty field.
+        // The screen learned the proposal and shows it as the empty field's hint, never as its text.
         Assert.Equal(Default, Screen.defaultPlayerName);
-        Assert.Equal(Default, Screen.playerName);
+        Assert.Equal("", Screen.playerName);
+        Assert.Equal("", Screen.nameInputField.Text);
         Assert.StartsWith(Default, Screen.placeholderText.Text);
         Assert.Equal("0/14", Screen.playerNameLengthText.Text);
     }
@@ -65,10 +66,10 @@ public sealed class PlayerNameTests : IDisposable
     [Theory]
     [InlineData(null, Default, "NameSame")]          // confirmed the proposal without touching the field
     [InlineData(Default, Default, "NameSame")]
-    [InlineData("", Default, "NameOther")]           // emptied the field
+    [InlineData("", Default, "NameSame")]            // left blank: the proposal, and the hint said so
     [InlineData("Zoe", "Zoe", "NameOther")]
-    [InlineData("|||", Default, "NameOther")]        // only carets: nothing real was typed
-    [InlineData(" | ", Default, "NameOther")]
+    [InlineData("|||", Default, "NameSame")]         // only carets: nothing real was typed
+    [InlineData(" | ", Default, "NameSame")]
     [InlineData(" Zo|e| ", "Zoe", "NameOther")]
     [InlineData("Mary Ann", "Mary Ann", "NameOther")]
     public void Confirming_stores_and_shows_the_chosen_name_and_reports_whether_it_was_the_default(string? typed, string stored, string kind)
