@@ -96,6 +96,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _file = new Storage.CappedLineFile(path, MaxBytes, keepOpen: true);
         // Fails here, where the caller can fall back to the console, rather than on the first line.
         Directory.CreateDirectory(Path.GetDirectoryName(_file.Path)!);
+        using (new FileStream(_file.Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { }
     }
 
     internal Storage.CappedLineFile File => _file;
