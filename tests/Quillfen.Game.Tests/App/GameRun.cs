@@ -19,12 +19,12 @@ public sealed class GameRun : IDisposable
 {
     private readonly bool _ownsFolder;
 
-    public GameRun(string? dataDir = null, bool autoplay = false)
+    public GameRun(string? dataDir = null, bool autoplay = false, string? contentRoot = null)
     {
         _ownsFolder = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "storyloom-run-" + Guid.NewGuid().ToString("N"));
         Host = new GameHost(new Logger(LogLines));
-        Context = GameBoot.Configure(Host, new LaunchOptions { Headless = true, Autoplay = autoplay }, ContentRoot, DataDir);
+        Context = GameBoot.Configure(Host, new LaunchOptions { Headless = true, Autoplay = autoplay }, contentRoot ?? ContentRoot, DataDir);
         Host.Services.Register<IAnalyticsSdk>(Analytics);
         Host.Scenes.SceneLoaded += (_, _) => MaxLevelScenes = Math.Max(MaxLevelScenes, LoadedLevelScenes.Count);
     }

@@ -92,7 +92,7 @@ public sealed class LevelRewardManager : ScriptableAsset
         basicReward = d;
         ViewModel.SetBasicLevelDiamonds(d);
         currentintBonusMultiplier = 1;
-        rewardLevelDiamonds += d;
+        rewardLevelDiamonds = Balance.Add(rewardLevelDiamonds, d, out _);
     }
 
     public void SetRewardPremiumCurrency(int reward)
@@ -104,7 +104,7 @@ public sealed class LevelRewardManager : ScriptableAsset
 
     public void SetRewardAchievementDiamonds(int x)
     {
-        rewardLevelDiamonds += x;
+        rewardLevelDiamonds = Balance.Add(rewardLevelDiamonds, x, out _);
         ViewModel.SetRewardAchievementDiamonds(x);
     }
 
@@ -140,8 +140,8 @@ public sealed class LevelRewardManager : ScriptableAsset
         _videoPending = false;
         if (adShowed)
         {
-            var bonus = currentintBonusMultiplier * rewardLevelDiamonds;
-            rewardLevelDiamonds += bonus;
+            var bonus = Balance.Multiply(currentintBonusMultiplier, rewardLevelDiamonds);
+            rewardLevelDiamonds = Balance.Add(rewardLevelDiamonds, bonus, out _);
             ViewModel.SetBonusRewardDiamonds(bonus);
             ViewModel.SetRewardLevelPremiumCurrency(AwardForWatchingAd);
             ViewModel.SetState(new RewardedViewModelState.GoToNextLevel());
@@ -160,7 +160,7 @@ public sealed class LevelRewardManager : ScriptableAsset
     public void OnNextLevel()
     {
         var purchases = inAppPurchasesManagerSo?.Value;
-        var diamonds = bonusMultiplier * basicReward;
+        var diamonds = Balance.Multiply(bonusMultiplier, basicReward);
         if (purchases != null)
         {
             if (diamonds != 0) purchases.AddBasicCurrency(diamonds);
