@@ -19,7 +19,7 @@ public static class LevelKinds
         new("Exam", "Exam", null, s => [s.examNode]),
         new("Defects", "Skin care"),
         new("LockPicking", "Pick the lock"),
-        new("Runner", "Chase"),
+        new("Runner", "Chase", Levels.Runner.RunnerScene.Build),
         new("Stealth", "Sneak past"),
         new("Dance", "Dance"),
         new("SortingPaper", "Sort the papers"),
