@@ -23,7 +23,7 @@ public static class LevelKinds
         new("Stealth", "Sneak past"),
         new("Dance", "Dance"),
         new("SortingPaper", "Sort the papers"),
-        new("Driving", "Drive"),
+        new("Driving", "Drive", Levels.Driving.DrivingScene.Build),
         new("Energy", "Rest"),
         new("CaseSwitch", "Next case"),
     ]);
