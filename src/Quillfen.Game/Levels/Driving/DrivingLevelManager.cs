@@ -18,6 +18,8 @@ public sealed class DrivingLevelManager : LevelController
 {
     public const string BoostVariable = "Driving.Boost";
     public const string StopsVariable = "Driving.Stops";
+    /// <summary>Seconds between the crash and the lose screen.</summary>
+    public const float CrashSeconds = 1.4f;
 
     public DialogueSystem? dialogue;
     public Func<Transform, DrivingLevelSO, DrivingTown> levelPrefab = null!;
@@ -68,7 +70,7 @@ public sealed class DrivingLevelManager : LevelController
         dialogue?.Lua.SetVariable(BoostVariable, 0);
         dialogue?.Lua.SetVariable(StopsVariable, 0);
         LevelReady();
-        if (StartConversation(_level.introConversation)) _phase = Phase.Intro;
+        if (!DrivingBot.Careless && StartConversation(_level.introConversation)) _phase = Phase.Intro;
         else BeginDriving();
     }
 
@@ -81,6 +83,7 @@ public sealed class DrivingLevelManager : LevelController
         _phase = Phase.Driving;
         foreach (var t in Town!.traffic) t.follower.Follow = true;
         hud.ShowPrompt(true);
+        _bot |= DrivingBot.Careless;
     }
 
     protected override void OnLevelDisable()
@@ -190,7 +193,9 @@ public sealed class DrivingLevelManager : LevelController
         // Nobody waits for a car that will not move again.
         foreach (var zone in Town!.crossroads) zone.rule.PlayerLeft();
         if (dialogue is { IsConversationActive: true } && IsRoadConversation(dialogue.ActiveConversation?.Title ?? "")) dialogue.StopConversation();
-        Finish(won: false);
+        // The crash is seen before the lose screen comes up.
+        _phase = Phase.Over;
+        Host.Scheduler.After(CrashSeconds, () => Finish(won: false), this);
     }
 
     private void OnArrived()
@@ -211,6 +216,7 @@ public sealed class DrivingLevelManager : LevelController
 
     private void Finish(bool won)
     {
+        if (IsFinished) return;
         _phase = Phase.Over;
         if (won) Win();
         else Lose();
@@ -228,7 +234,7 @@ public sealed class DrivingLevelManager : LevelController
         _bot = true;
     }
 
-    private void BotMove() => Hold(DrivingBot.ShouldHold(this));
+    private void BotMove() => Hold(DrivingBot.Careless || DrivingBot.ShouldHold(this));
 }
 
 /// <summary>
@@ -238,6 +244,11 @@ public sealed class DrivingLevelManager : LevelController
 public static class DrivingBot
 {
     public const float LookAhead = 4f;
+
+    /// <summary>A debug staging for screenshots of a crash: the bot holds all the way. Players never set it.</summary>
+    public const string CarelessVariable = "QUILLFEN_DEBUG_CARELESS_BOT";
+
+    public static readonly bool Careless = Environment.GetEnvironmentVariable(CarelessVariable) is { Length: > 0 };
     public const float Step = 1f / 30f;
 
     public static bool ShouldHold(DrivingLevelManager level)

@@ -20,6 +20,8 @@ public sealed class RunnerLevelManager : LevelController
     public const string FollowersVariable = "Runner.Followers";
     public const string FallsVariable = "Runner.Falls";
     public const string DiamondsVariable = "Runner.Diamonds";
+    /// <summary>Seconds between the last fall and the lose screen.</summary>
+    public const float LoseSeconds = 1.4f;
 
     public StorageSO storage = null!;
     public DialogueSystem? dialogue;
@@ -76,7 +78,7 @@ public sealed class RunnerLevelManager : LevelController
         dialogue?.Lua.SetVariable(FallsVariable, 0);
         dialogue?.Lua.SetVariable(DiamondsVariable, 0);
         LevelReady();
-        if (StartConversation(lvl.introConversation)) _phase = Phase.Intro;
+        if (!RunnerBot.Careless && StartConversation(lvl.introConversation)) _phase = Phase.Intro;
         else BeginWaiting();
     }
 
@@ -87,6 +89,7 @@ public sealed class RunnerLevelManager : LevelController
     {
         _phase = Phase.Waiting;
         hud.ShowPrompt(true);
+        _bot |= RunnerBot.Careless;
     }
 
     protected override void OnLevelDisable()
@@ -244,11 +247,14 @@ public sealed class RunnerLevelManager : LevelController
         player.playerFollower.FollowSpeed = 0f;
         Course?.loseParticles.Restart();
         player.playerAnimator?.SetTrigger(RunnerAnimation.LoseTrigger);
-        Finish(won: false);
+        // She is seen sitting there before the lose screen comes up.
+        _phase = Phase.Over;
+        Host.Scheduler.After(LoseSeconds, () => Finish(won: false), this);
     }
 
     private void Finish(bool won)
     {
+        if (IsFinished) return;
         _phase = Phase.Over;
         if (won) Win();
         else Lose();
@@ -274,6 +280,7 @@ public sealed class RunnerLevelManager : LevelController
             Pointer(began: true, held: true, 0f);
             return;
         }
+        if (RunnerBot.Careless) return;
         var target = RunnerBot.TargetSide(Course!, player.Distance, player.steering.Offset, player.steering.maxOffsetDistance);
         var delta = target - player.steering.Offset;
         var dx = Math.Clamp(delta / Math.Max(0.01f, player.steering.sensitivity), -0.35f, 0.35f);
@@ -285,6 +292,9 @@ public sealed class RunnerLevelManager : LevelController
 public static class RunnerBot
 {
     public const float LookAhead = 6.5f;
+
+    /// <summary>A debug staging for screenshots of a fall: the bot never steers. Players never set it.</summary>
+    public static readonly bool Careless = Environment.GetEnvironmentVariable(Driving.DrivingBot.CarelessVariable) is { Length: > 0 };
 
     public static float TargetSide(RunnerCourse course, float distance, float current, float maxOffset)
     {
