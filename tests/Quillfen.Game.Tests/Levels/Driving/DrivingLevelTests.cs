@@ -50,5 +50,51 @@ public sealed class DrivingLevelTests
         Assert.True(level.car.HasCrashed);
         Assert.InRange(level.car.Transform.Position.Z, -4f, 6f);
         run.Until(() => run.Flow.CurrentNode == "Loose", "the lose screen");
+        // Nobody is left waiting at a crossing for a car that will never move again.
+        run.Frames(60 * 3);
+        Assert.All(level.Town!.traffic.Where(t => !t.HasCrashed), t => Assert.Equal(t.carSpeed, t.Speed));
+    }
+
+    [Fact]
+    public void A_steady_frame_of_the_drive_with_traffic_allocates_nothing()
+    {
+        var (run, level) = StartDrive();
+        using var _ = run;
+        void Step()
+        {
+            if (level.AutoplayReady) level.AutoplayStep();
+            run.Host.Frame(1f / 60f);
+        }
+        for (var i = 0; i < 200; i++) Step();
+        Assert.True(level.IsDriving);
+        Assert.Equal(0, SteadyAllocation.Measure(Step, 60));
+    }
+}
+
+/// <summary>A town car on its own loop, told to wait and to drive on.</summary>
+public sealed class TrafficCarTests
+{
+    [Fact]
+    public void A_car_stopped_at_a_crossing_drives_on_at_its_speed_after_its_delay()
+    {
+        var host = new TestHost();
+        var path = host.Create("street").AddComponent(new Quillfen.Engine.Splines.SplinePath
+        {
+            Spline = new Quillfen.Engine.Splines.Spline([new(-70f, 0f, 0f), new(70f, 0f, 0f)], type: Quillfen.Engine.Splines.SplineType.Linear),
+        });
+        var go = host.Create("car");
+        var follower = go.AddComponent(new Quillfen.Engine.Splines.SplineFollower { Path = path, WrapMode = Quillfen.Engine.Splines.SplineWrapMode.Loop });
+        var car = go.AddComponent(new TrafficCarController { follower = follower, carSpeed = 10f, accelerationDelay = 2f, acceleration = 2f });
+        host.Frames(2);
+        Assert.Equal(10f, car.Speed);
+
+        car.SmoothChangeSpeed(0f, 0f);
+        host.Frames(31);
+        Assert.Equal(0f, car.Speed);
+        car.SmoothChangeSpeed(car.CarSpeed, car.AccelerationDelay);
+        host.Frames(60 * 2 - 5);
+        Assert.Equal(0f, car.Speed);
+        host.Frames(5 + 35);
+        Assert.Equal(10f, car.Speed);
     }
 }

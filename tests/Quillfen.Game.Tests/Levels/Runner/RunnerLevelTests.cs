@@ -55,4 +55,24 @@ public sealed class RunnerLevelTests
         Assert.Equal(3, level.player.Falls);
         run.Until(() => run.Flow.CurrentNode == "Loose", "the lose screen");
     }
+
+    [Fact]
+    public void A_steady_frame_of_the_run_with_followers_allocates_nothing()
+    {
+        var (run, level) = StartHarbour();
+        using var _ = run;
+        void Step()
+        {
+            if (level.AutoplayReady) level.AutoplayStep();
+            run.Host.Frame(1f / 60f);
+        }
+        run.Until(() =>
+        {
+            Step();
+            return level.Course!.followers.Count(f => f.shouldFollow) >= 2;
+        }, "followers to join");
+        for (var i = 0; i < 120; i++) Step();
+        Assert.True(level.IsRunning);
+        Assert.Equal(0, SteadyAllocation.Measure(Step, 60));
+    }
 }
