@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quillfen.Engine.Core;
-using Quillfen.Engine.Tweening;
 using Quillfen.Engine.UI;
 using Quillfen.Game.UI;
 
@@ -21,13 +20,21 @@ public sealed class DrivingHud : Component
 
     public void SetProgress(float progress) => progressFill.FillAmount = Math.Clamp(progress, 0f, 1f);
 
+    private float _promptTarget;
+
     public void ShowPrompt(bool show)
     {
         hideTapToStart = !show;
-        Host.Tweens.Kill(prompt);
+        _promptTarget = show ? 1f : 0f;
         if (show) prompt.Visible = true;
-        Host.Tweens.To(() => prompt.Alpha, v => prompt.Alpha = v, show ? 1f : 0f, 0.3f, prompt)
-            .OnComplete(show ? null : () => prompt.Visible = false).SetLink(this);
+    }
+
+    protected override void Update()
+    {
+        if (prompt.Alpha == _promptTarget) return;
+        var step = Time.UnscaledDeltaTime / 0.3f;
+        prompt.Alpha = _promptTarget > prompt.Alpha ? Math.Min(_promptTarget, prompt.Alpha + step) : Math.Max(_promptTarget, prompt.Alpha - step);
+        if (prompt.Alpha <= 0f) prompt.Visible = false;
     }
 
     public static DrivingHud Build(Scene scene)

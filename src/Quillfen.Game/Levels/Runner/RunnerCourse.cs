@@ -23,6 +23,9 @@ public sealed class RunnerCourse : Component
     public RunnerItem finish = null!;
     public ParticleSystem winParticles = null!;
     public ParticleSystem loseParticles = null!;
+    /// <summary>One burst per kind of pick-up, moved to each pick-up as it is taken.</summary>
+    public ParticleSystem pointBurst = null!;
+    public ParticleSystem coinBurst = null!;
     public float startDistance = 1f;
 
     /// <summary>What stands where, by distance along the path (metres) and side (metres right of centre).</summary>
@@ -114,6 +117,10 @@ public sealed class RunnerCourse : Component
         course.winParticles = Burst(scene, course.finish.Transform, new Vector3(0f, 3f, 0f), Confetti);
         course.loseParticles = Burst(scene, course.finish.Transform, new Vector3(0f, 2.5f, 0f), Dust);
         course.items.Add(course.finish);
+        course.pointBurst = Burst(scene, root.Transform, Vector3.Zero, PointBurst);
+        course.coinBurst = Burst(scene, root.Transform, Vector3.Zero, CoinBurst);
+        foreach (var item in course.items)
+            if (item.kind is RunnerItemKind.Point or RunnerItemKind.Coin) item.collectedParticles = item.kind == RunnerItemKind.Coin ? course.coinBurst : course.pointBurst;
 
         for (var i = 0; i < 4; i++)
         {
@@ -197,7 +204,6 @@ public sealed class RunnerCourse : Component
         item.visual = visual.Transform;
         item.spin = coin ? 3f : 1.6f;
         item.idleParticles = Burst(scene, item.Transform, new Vector3(0f, 0.55f, 0f), coin ? CoinGlint : Sparkle, play: true);
-        item.collectedParticles = Burst(scene, item.Transform, new Vector3(0f, 0.6f, 0f), coin ? CoinBurst : PointBurst);
         return item;
     }
 

@@ -22,8 +22,25 @@ public sealed class RunnerHud : Component
     public Widget prompt = null!;
 
     private static readonly string[] GaitNames = ["Nobody's looking", "Heads turn", "Crowd-pleaser", "Star of the harbour"];
-    private int _shownDiamonds;
-    private Action<int>? _setDiamonds;
+    private const float CountSeconds = 0.8f, PopSeconds = 0.35f, FloatSeconds = 0.7f, FadeSeconds = 0.3f;
+
+    // Texts are made when the level starts, so a pick-up or a count-up frame makes no new strings.
+    private readonly Dictionary<int, string> _pointTexts = [];
+    private string[] _diamondTexts = [];
+    private int _diamondBase;
+    private int _shownDiamonds, _fromDiamonds, _toDiamonds;
+    private float _countTime = float.PositiveInfinity, _popTime = float.PositiveInfinity, _floatTime = float.PositiveInfinity;
+    private float _promptTarget;
+
+    /// <summary>Makes the texts the level can show: each pick-up's "+n" and every balance from now to all coins taken.</summary>
+    public void Prepare(int balance, int mostDiamonds, IEnumerable<int> pointValues)
+    {
+        _diamondBase = balance;
+        _diamondTexts = new string[Math.Max(0, mostDiamonds) + 1];
+        for (var i = 0; i < _diamondTexts.Length; i++) _diamondTexts[i] = (balance + i).ToString(CultureInfo.InvariantCulture);
+        foreach (var p in pointValues)
+            if (!_pointTexts.ContainsKey(p)) _pointTexts[p] = p >= 0 ? "+" + p.ToString(CultureInfo.InvariantCulture) : p.ToString(CultureInfo.InvariantCulture);
+    }
 
     public void SetPoints(int points, int full, CurrentWalkState gait)
     {
@@ -38,21 +55,22 @@ public sealed class RunnerHud : Component
             ShowDiamonds(balance);
             return;
         }
-        Host.Tweens.Kill(diamondsLabel);
-        Host.Tweens.To(() => _shownDiamonds, _setDiamonds ??= ShowDiamonds, balance, 0.8f, diamondsLabel).SetLink(this);
-        Host.Tweens.Kill(diamondsPill);
-        diamondsPill.Scale = new Vector2(1.18f);
-        Host.Tweens.To(() => diamondsPill.Scale, v => diamondsPill.Scale = v, Vector2.One, 0.35f, diamondsPill).SetEase(Ease.OutBack).SetLink(this);
+        _fromDiamonds = _shownDiamonds;
+        _toDiamonds = balance;
+        _countTime = 0f;
+        _popTime = 0f;
     }
 
     private void ShowDiamonds(int value)
     {
         _shownDiamonds = value;
-        diamondsLabel.Text = value.ToString(CultureInfo.InvariantCulture);
+        var i = value - _diamondBase;
+        diamondsLabel.Text = i >= 0 && i < _diamondTexts.Length ? _diamondTexts[i] : value.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>A floating "+5" rising over her.</summary>
-    public void Popup(int points) => Float(points >= 0 ? "+" + points.ToString(CultureInfo.InvariantCulture) : points.ToString(CultureInfo.InvariantCulture), UiTheme.Primary);
+    public void Popup(int points) =>
+        Float(_pointTexts.TryGetValue(points, out var text) ? text : points.ToString(CultureInfo.InvariantCulture), UiTheme.Primary);
 
     public void Flash(string text) => Float(text, UiTheme.Danger);
 
@@ -60,20 +78,47 @@ public sealed class RunnerHud : Component
     {
         popupLabel.Text = text;
         popupLabel.Color = color;
-        Host.Tweens.Kill(popupLabel);
         popupLabel.Visible = true;
-        popupLabel.Alpha = 1f;
-        popupLabel.AnchoredPosition = new Vector2(0f, -40f);
-        Host.Tweens.To(() => popupLabel.AnchoredPosition, v => popupLabel.AnchoredPosition = v, new Vector2(0f, -160f), 0.7f, popupLabel).SetEase(Ease.OutCubic).SetLink(this);
-        Host.Tweens.To(() => popupLabel.Alpha, v => popupLabel.Alpha = v, 0f, 0.7f, popupLabel).SetDelay(0.25f).SetLink(this);
+        _floatTime = 0f;
     }
 
     public void ShowPrompt(bool show)
     {
-        Host.Tweens.Kill(prompt);
+        _promptTarget = show ? 1f : 0f;
         if (show) prompt.Visible = true;
-        Host.Tweens.To(() => prompt.Alpha, v => prompt.Alpha = v, show ? 1f : 0f, 0.3f, prompt)
-            .OnComplete(show ? null : () => prompt.Visible = false).SetLink(this);
+    }
+
+    // The HUD's moves run here rather than as tweens: nothing is made per pick-up.
+    protected override void Update()
+    {
+        var dt = Time.UnscaledDeltaTime;
+        if (_countTime <= CountSeconds)
+        {
+            _countTime += dt;
+            var t = Math.Min(1f, _countTime / CountSeconds);
+            var value = (int)MathF.Round(_fromDiamonds + (_toDiamonds - _fromDiamonds) * t);
+            if (value != _shownDiamonds) ShowDiamonds(value);
+        }
+        if (_popTime <= PopSeconds)
+        {
+            _popTime += dt;
+            var t = Math.Min(1f, _popTime / PopSeconds);
+            diamondsPill.Scale = new Vector2(1f + 0.18f * (1f - EaseFunctions.Evaluate(Ease.OutBack, t)));
+        }
+        if (_floatTime <= FloatSeconds)
+        {
+            _floatTime += dt;
+            var t = Math.Min(1f, _floatTime / FloatSeconds);
+            popupLabel.AnchoredPosition = new Vector2(0f, -40f - 120f * EaseFunctions.Evaluate(Ease.OutCubic, t));
+            popupLabel.Alpha = t < 0.35f ? 1f : 1f - (t - 0.35f) / 0.65f;
+            if (t >= 1f) popupLabel.Visible = false;
+        }
+        if (prompt.Alpha != _promptTarget)
+        {
+            var step = dt / FadeSeconds;
+            prompt.Alpha = _promptTarget > prompt.Alpha ? Math.Min(_promptTarget, prompt.Alpha + step) : Math.Max(_promptTarget, prompt.Alpha - step);
+            if (prompt.Alpha <= 0f) prompt.Visible = false;
+        }
     }
 
     /// <summary>The runner's canvas and its widgets.</summary>

@@ -57,7 +57,11 @@ public sealed class RunnerItem : Component
         if (kind is RunnerItemKind.Point or RunnerItemKind.Coin)
         {
             idleParticles?.Stop(clear: true);
-            collectedParticles?.Restart();
+            if (collectedParticles != null)
+            {
+                collectedParticles.Transform.Position = Transform.Position + new Vector3(0f, 0.6f, 0f);
+                collectedParticles.Restart();
+            }
             if (visual != null) visual.GameObject.SetActive(false);
         }
         return true;

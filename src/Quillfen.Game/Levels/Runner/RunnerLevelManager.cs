@@ -73,6 +73,20 @@ public sealed class RunnerLevelManager : LevelController
         for (var i = 0; i < Course.followers.Count; i++)
             Course.followers[i].StartFollowing(player.Transform, RunnerCourse.FollowerSlots[i % RunnerCourse.FollowerSlots.Length]);
         hud.SetPoints(0, lvl.pointsPerPopularityLevel.Count > 0 ? lvl.pointsPerPopularityLevel[^1] : 1, CurrentWalkState.Unpopular);
+        var coins = 0;
+        var values = new List<int>();
+        foreach (var item in Course.items)
+        {
+            coins += item.kind == RunnerItemKind.Coin ? item.diamondsToAdd : 0;
+            if (item.kind is RunnerItemKind.Point or RunnerItemKind.Passerby) values.Add(item.points);
+        }
+        hud.Prepare(storage.Diamonds, coins, values);
+        // The bursts make their buffers on their first play: played once out of sight now, not at the first pick-up.
+        foreach (var burst in (ReadOnlySpan<Quillfen.Engine.Effects.ParticleSystem>)[Course.pointBurst, Course.coinBurst])
+        {
+            burst.Transform.Position = new Vector3(0f, -100f, 0f);
+            burst.Restart();
+        }
         hud.SetDiamonds(storage.Diamonds, animate: false);
         dialogue?.Lua.SetVariable(FollowersVariable, 0);
         dialogue?.Lua.SetVariable(FallsVariable, 0);
