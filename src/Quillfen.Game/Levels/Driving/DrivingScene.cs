@@ -1,4 +1,6 @@
 using System.Numerics;
+using Quillfen.CharacterCustomization.Appearance;
+using Quillfen.Engine.Animation;
 using Quillfen.Engine.Cameras;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Dialogue;
@@ -33,6 +35,14 @@ public static class DrivingScene
         var follower = carGo.AddComponent(new SplineFollower { WrapMode = SplineWrapMode.Clamp });
         var body = scene.CreateObject("Body", carGo.Transform);
         body.AddComponent(new MeshRenderer { Mesh = DrivingTown.Shared.PlayerCar, Material = new Material(Color.White) { Gloss = 0.5f } });
+        // She drives, seated on the left; her model faces +Z, the car's front is -Z.
+        var seat = scene.CreateObject("DriverSeat", carGo.Transform);
+        seat.Transform.LocalPosition = new Vector3(-0.42f, 0.3f, 0.45f);
+        seat.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        seat.Transform.LocalScale = new Vector3(0.85f);
+        var heroine = HeroineRig.Create(scene, assets, seat.Transform);
+        heroine.Rotator.Enabled = false;
+        heroine.Root.AddComponent(new Animator { Controller = DrivingPose.Controller });
         var sparks = scene.CreateObject("CrashParticles");
         var crash = sparks.AddComponent(new ParticleSystem(CrashSparks()) { PlayOnAwake = false, Sprite = ParticleSprite.Star, Additive = true });
         var car = carGo.AddComponent(new DrivingCar { follower = follower, collisionParticles = crash });
@@ -53,6 +63,7 @@ public static class DrivingScene
             analyticsManager = assets.Analytics,
             loadingSO = assets.Loading,
             onLevelWonChannel = assets.OnLevelWonChannel,
+            heroine = heroine,
             dialogue = scene.Host.Services.TryGet<DialogueSystem>(),
             levelPrefab = town ?? ((parent, level) => DrivingTown.Build(scene, parent, level.targetSplinePercent)),
             car = car,
@@ -73,5 +84,27 @@ public static class DrivingScene
         s.Shape.Kind = EmitShapeKind.Sphere;
         s.Shape.Radius = 0.3f;
         return s;
+    }
+}
+
+/// <summary>Her pose at the wheel: seated, hands forward.</summary>
+public static class DrivingPose
+{
+    private static AnimatorController? s_controller;
+
+    public static AnimatorController Controller => s_controller ??= Build();
+
+    private static AnimatorController Build()
+    {
+        var c = new AnimatorController("DrivingHeroine");
+        c.AddState("Seated", AnimationClip.Create("Seated", 1f, WrapMode.Loop)
+            .Poses(Interpolation.Linear, (0f,
+            [
+                ("LeftUpperLeg", new Vector3(-85f, 0f, 0f)), ("RightUpperLeg", new Vector3(-85f, 0f, 0f)),
+                ("LeftLowerLeg", new Vector3(80f, 0f, 0f)), ("RightLowerLeg", new Vector3(80f, 0f, 0f)),
+                ("LeftUpperArm", new Vector3(-55f, 0f, 8f)), ("RightUpperArm", new Vector3(-55f, 0f, -8f)),
+            ]))
+            .Build());
+        return c;
     }
 }

@@ -188,7 +188,7 @@ public sealed class DrivingTown : Component
             House(Color.FromHex("#D9A6B5"), Color.FromHex("#7A4A5E"), 7.5f),
             House(Color.FromHex("#CFE3C2"), Color.FromHex("#4E7F5C"), 11f),
         ];
-        public static readonly Mesh PlayerCar = Car(Color.FromHex("#F47FAE"), Color.FromHex("#FFE3EE"), van: false);
+        public static readonly Mesh PlayerCar = Convertible(Color.FromHex("#F47FAE"), Color.FromHex("#FFE3EE"));
         public static readonly Mesh[] Cars =
         [
             Car(Color.FromHex("#F2C230"), Color.FromHex("#2A2A30"), van: false),
@@ -217,6 +217,24 @@ public sealed class DrivingTown : Component
                 (wheel, turn * Matrix4x4.CreateTranslation(-0.9f, 0.38f, 1.3f)), (wheel, turn * Matrix4x4.CreateTranslation(0.9f, 0.38f, 1.3f)),
                 (MeshFactory.Box(new Vector3(0.35f, 0.15f, 0.05f), color: Color.FromHex("#FFF6C8")), Matrix4x4.CreateTranslation(-0.6f, 0.75f, -2.01f)),
                 (MeshFactory.Box(new Vector3(0.35f, 0.15f, 0.05f), color: Color.FromHex("#FFF6C8")), Matrix4x4.CreateTranslation(0.6f, 0.75f, -2.01f)));
+        }
+
+        // Her open-top car: seats where the cabin would be, so she shows from above.
+        private static Mesh Convertible(Color body, Color seats)
+        {
+            var wheel = MeshFactory.Cylinder(0.38f, 0.3f, 14, color: Color.FromHex("#222226"));
+            var turn = Matrix4x4.CreateRotationZ(MathF.PI / 2f);
+            return MeshFactory.Merge("convertible",
+                (MeshFactory.Box(new Vector3(1.8f, 0.55f, 4f), 0.2f, color: body), Matrix4x4.CreateTranslation(0f, 0.58f, 0f)),
+                (MeshFactory.Box(new Vector3(1.84f, 0.25f, 1.2f), 0.1f, color: body), Matrix4x4.CreateTranslation(0f, 0.95f, -1.35f)),
+                (MeshFactory.Box(new Vector3(1.84f, 0.25f, 1f), 0.1f, color: body), Matrix4x4.CreateTranslation(0f, 0.95f, 1.5f)),
+                (MeshFactory.Box(new Vector3(0.7f, 0.6f, 0.2f), 0.08f, color: seats), Matrix4x4.CreateTranslation(-0.42f, 1.1f, 0.75f)),
+                (MeshFactory.Box(new Vector3(0.7f, 0.6f, 0.2f), 0.08f, color: seats), Matrix4x4.CreateTranslation(0.42f, 1.1f, 0.75f)),
+                (MeshFactory.Box(new Vector3(1.55f, 0.4f, 0.06f), color: Color.FromHex("#BFE0F2")), Matrix4x4.CreateRotationX(-0.35f) * Matrix4x4.CreateTranslation(0f, 1.25f, -0.75f)),
+                (wheel, turn * Matrix4x4.CreateTranslation(-0.9f, 0.38f, -1.3f)), (wheel, turn * Matrix4x4.CreateTranslation(0.9f, 0.38f, -1.3f)),
+                (wheel, turn * Matrix4x4.CreateTranslation(-0.9f, 0.38f, 1.3f)), (wheel, turn * Matrix4x4.CreateTranslation(0.9f, 0.38f, 1.3f)),
+                (MeshFactory.Box(new Vector3(0.35f, 0.15f, 0.05f), color: Color.FromHex("#FFF6C8")), Matrix4x4.CreateTranslation(-0.6f, 0.7f, -2.01f)),
+                (MeshFactory.Box(new Vector3(0.35f, 0.15f, 0.05f), color: Color.FromHex("#FFF6C8")), Matrix4x4.CreateTranslation(0.6f, 0.7f, -2.01f)));
         }
 
         private static Mesh Stripes()

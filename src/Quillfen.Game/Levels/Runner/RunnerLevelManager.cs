@@ -43,6 +43,9 @@ public sealed class RunnerLevelManager : LevelController
     public RunnerScore Score => _score;
     public bool IsRunning => _phase == Phase.Running;
     public bool IsWaitingToStart => _phase == Phase.Waiting;
+    /// <summary>Diamonds picked up in this run (already in the balance).</summary>
+    public int CollectedDiamonds => _collectedDiamonds;
+    public string PhaseName => _phase.ToString();
 
     public override bool AutoplayReady => IsReady && _phase is Phase.Intro or Phase.Waiting or Phase.Running or Phase.Outro;
 
