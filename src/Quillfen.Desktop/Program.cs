@@ -1,3 +1,4 @@
+using Quillfen.Engine.UI;
 using Quillfen.Game;
 using System.Diagnostics;
 using Quillfen.Game.App;
@@ -12,6 +13,8 @@ namespace Quillfen.Desktop;
 public static class Program
 {
     private const int DefaultHeadlessFrames = 600;
+    /// <summary>Exit code for broken content, headless or windowed.</summary>
+    public const int ContentErrorCode = 4;
     // An hour of simulated play: far more than the campaign needs, so a stuck level fails instead of hanging.
     private const int AutoplayFrameBudget = 60 * 60 * 60;
 
@@ -34,7 +37,11 @@ public static class Program
         AppDataPaths.AppFolderName = GameInfo.AppFolderName;
         if (options.DataDir != null) AppDataPaths.Override = Path.GetFullPath(options.DataDir);
         using var fileLog = OpenLogFile();
-        var log = fileLog is null ? new Logger(new ConsoleLogSink()) : new Logger(new ConsoleLogSink(), fileLog);
+        // Everything goes to the log file; the console shows what someone must act on, unless asked for more
+        // (a tester's autoplay run, --verbose) or there is no log file to read instead.
+        ILogSink console = options.Verbose || options.Autoplay || fileLog is null ? new ConsoleLogSink() : new ActionableConsoleSink(new ConsoleLogSink());
+        var log = fileLog is null ? new Logger(console) : new Logger(console, fileLog);
+        if (AppDataPaths.Problem is { } dataProblem) log.Warning($"Storage: {dataProblem}");
         var contentRoot = Path.GetFullPath(options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
         if (!Directory.Exists(contentRoot))
         {
@@ -50,7 +57,7 @@ public static class Program
             // Finding fonts and wiring the game need no window, so they run while the window opens.
             var fonts = options.Headless ? null : Task.Run(FontLocator.Find);
             var boot = Task.Run(() => GameBoot.Configure(host, options, contentRoot, AppDataPaths.Root));
-            return options.Headless ? RunHeadless(Await(boot)) : RunWindowed(boot, fonts!, log, options.Msaa);
+            return options.Headless ? RunHeadless(Await(boot)) : RunWindowed(host, options, boot, fonts!, log);
         }
         catch (NoDisplayException e)
         {
@@ -60,7 +67,7 @@ public static class Program
         catch (Engine.Assets.ContentException e)
         {
             log.Error(e.Message);
-            return 4;
+            return ContentErrorCode;
         }
     }
 
@@ -72,7 +79,8 @@ public static class Program
             Console.WriteLine($"Content is valid: {contentRoot}");
             return 0;
         }
-        Console.Error.WriteLine($"Content has {errors.Count} problem(s); the first: {errors[0]}");
+        // Each problem is in the log above, once.
+        Console.Error.WriteLine($"Content has {errors.Count} problem(s)");
         return 1;
     }
 
@@ -98,6 +106,11 @@ public static class Program
         {
             game.Host.Frame(1f / 60f, render: false);
             ran++;
+            if (game.Host.ContentError is { } broken)
+            {
+                game.Host.Log.Error($"Content error, stopping after {ran} frames: {broken.Message}");
+                return ContentErrorCode;
+            }
         }
         game.Host.Log.Log($"Headless run finished after {ran} frames");
         if (options.Autoplay && !game.AutoplayFinished)
@@ -108,20 +121,25 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindowed(Task<GameContext> booting, Task<(string?, string?)> fonts, Logger log, bool msaa)
+    private static int RunWindowed(GameHost host, LaunchOptions options, Task<GameContext> booting, Task<(string?, string?)> fonts, Logger log)
     {
-        using var window = new RaylibWindow(multisample: msaa);
+        using var window = options.WindowSize is var (width, height) ? new RaylibWindow(width, height, multisample: options.Msaa) : new RaylibWindow(multisample: options.Msaa);
         using var renderer = new RaylibRenderer(window, log, Await(fonts));
-        var game = Await(booting);
-        var host = game.Host;
-        var options = game.Options;
-        var boot = options.BootReport ? new BootReport(game) : null;
-        using var audio = new RaylibAudio(log);
-        host.Audio = audio;
         host.Window = window;
         host.Renderer = renderer;
         host.Input.Source = new RaylibInput();
+        GameContext game;
+        try { game = Await(booting); }
+        catch (Engine.Assets.ContentException e)
+        {
+            log.Error(e.Message);
+            return ShowContentError(window, host, options, e, log);
+        }
+        // After boot: it registers services and systems on another thread.
         FrameTimeOverlay.Install(host, options.ShowFps);
+        var boot = options.BootReport ? new BootReport(game) : null;
+        using var audio = new RaylibAudio(log);
+        host.Audio = audio;
 
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -132,23 +150,62 @@ public static class Program
             host.Frame((float)(now - last));
             last = now;
             frame++;
+            if (host.ContentError is { } broken)
+            {
+                log.Error($"Content error, stopping the game: {broken.Message}");
+                return ShowContentError(window, host, options, broken, log, frame);
+            }
             if (boot != null && boot.Frame()) break;
             if (host.Input.GetKeyDown(Key.F11)) window.ToggleFullscreen();
+            if (options.FramesFromNode is { } node)
+            {
+                // Until the screens reach the node, no frame counts towards --frames.
+                if (host.Services.TryGet<UiFlow>()?.CurrentNode == node) options = options with { FramesFromNode = null };
+                frame = 0;
+            }
+            if (options.Frames > 0 && frame >= options.Frames) return Screenshot(window, options, log) ? 0 : 1;
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// The game cannot go on: shows what is broken until a key is pressed or the window closes (or --frames runs
+    /// out), then exits with the content-error code.
+    /// </summary>
+    private static int ShowContentError(RaylibWindow window, GameHost host, LaunchOptions options, Engine.Assets.ContentException error, Logger log, int frame = 0)
+    {
+        while (!window.ShouldClose)
+        {
+            host.Input.BeginFrame();
+            ContentErrorScreen.Draw(host.Renderer, error);
+            frame++;
+            if (AnyKeyDown(host.Input)) break;
             if (options.Frames > 0 && frame >= options.Frames)
             {
-                if (options.ScreenshotPath != null)
-                {
-                    var path = Path.GetFullPath(options.ScreenshotPath);
-                    if (!window.SaveScreenshot(path))
-                    {
-                        log.Error($"Screenshot could not be written to {path}");
-                        return 1;
-                    }
-                    log.Log($"Screenshot saved to {path}");
-                }
+                Screenshot(window, options, log);
                 break;
             }
         }
-        return 0;
+        return ContentErrorCode;
+    }
+
+    private static bool AnyKeyDown(InputSystem input)
+    {
+        foreach (Key key in Enum.GetValues<Key>())
+            if (key != Key.None && input.GetKeyDown(key)) return true;
+        return input.GetMouseButtonDown(0);
+    }
+
+    private static bool Screenshot(RaylibWindow window, LaunchOptions options, Logger log)
+    {
+        if (options.ScreenshotPath == null) return true;
+        var path = Path.GetFullPath(options.ScreenshotPath);
+        if (!window.SaveScreenshot(path))
+        {
+            log.Error($"Screenshot could not be written to {path}");
+            return false;
+        }
+        log.Log($"Screenshot saved to {path}");
+        return true;
     }
 }

@@ -19,13 +19,20 @@ public sealed class RaylibWindow : IWindow, IDisposable
     /// <param name="multisample">Ask for 4x MSAA. Off by default: under software GL it cost about 40% of the frame and smoothed no edge we could see.</param>
     public RaylibWindow(int width = 540, int height = 960, string title = DefaultTitle, int targetFps = 60, bool multisample = false)
     {
-        if (OperatingSystem.IsLinux()) CheckLinuxDisplay();
-
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (multisample) flags |= ConfigFlags.Msaa4xHint;
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(width, height, title);
+        // Held open until raylib has its own connection: see OpenLinuxDisplay.
+        nint probe = OperatingSystem.IsLinux() ? OpenLinuxDisplay() : 0;
+        try
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+            if (multisample) flags |= ConfigFlags.Msaa4xHint;
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(width, height, title);
+        }
+        finally
+        {
+            CloseLinuxDisplay(probe);
+        }
         if (!RL.IsWindowReady())
             throw new NoDisplayException("the window or its OpenGL 3.3 context could not be created");
         _open = true;
@@ -85,31 +92,35 @@ public sealed class RaylibWindow : IWindow, IDisposable
         }
     }
 
+    private static nint _closeDisplay;
+
     /// <summary>
     /// Raylib crashes rather than failing when the X server cannot be reached, so ask X11 first ourselves.
+    /// The connection is returned open and closed only once the window is up: an X server with no other client
+    /// (Xvfb, CI) resets when its last client leaves, and a window opened during that reset fails to connect,
+    /// which raylib answers with a segfault. Xlib stays loaded; the window loads it again anyway.
     /// </summary>
-    private static unsafe void CheckLinuxDisplay()
+    private static unsafe nint OpenLinuxDisplay()
     {
         var x11 = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(x11))
         {
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
                 throw new NoDisplayException("neither DISPLAY nor WAYLAND_DISPLAY is set");
-            return;
+            return 0;
         }
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return; // no Xlib to ask; let the window try
-        try
-        {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
-                return;
-            var display = ((delegate* unmanaged<byte*, nint>)open)(null);
-            if (display == 0) throw new NoDisplayException($"cannot open X display '{x11}'");
-            ((delegate* unmanaged<nint, int>)close)(display);
-        }
-        finally
-        {
-            NativeLibrary.Free(lib);
-        }
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return 0; // no Xlib to ask; let the window try
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+            return 0;
+        var display = ((delegate* unmanaged<byte*, nint>)open)(null);
+        if (display == 0) throw new NoDisplayException($"cannot open X display '{x11}'");
+        _closeDisplay = close;
+        return display;
+    }
+
+    private static unsafe void CloseLinuxDisplay(nint display)
+    {
+        if (display != 0 && _closeDisplay != 0) ((delegate* unmanaged<nint, int>)_closeDisplay)(display);
     }
 
     public void Dispose()

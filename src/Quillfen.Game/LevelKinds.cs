@@ -19,11 +19,11 @@ public static class LevelKinds
         new("Exam", "Exam", null, s => [s.examNode]),
         new("Defects", "Skin care"),
         new("LockPicking", "Pick the lock"),
-        new("Runner", "Chase"),
+        new("Runner", "Chase", Levels.Runner.RunnerScene.Build),
         new("Stealth", "Sneak past"),
         new("Dance", "Dance"),
         new("SortingPaper", "Sort the papers"),
-        new("Driving", "Drive"),
+        new("Driving", "Drive", Levels.Driving.DrivingScene.Build),
         new("Energy", "Rest"),
         new("CaseSwitch", "Next case"),
     ]);

@@ -21,6 +21,26 @@ public sealed class GameHost
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
         Tweens = new TweenRunner(Log);
+        Log.ExceptionLogged += NoteContentError;
+    }
+
+    /// <summary>
+    /// The first content error that reached a frame's catch-all (a scene build, an update, a routine): the game
+    /// cannot go on past it (a loading bar would sit at 100% for ever), so the executable stops and shows it.
+    /// </summary>
+    public Assets.ContentException? ContentError { get; private set; }
+
+    private void NoteContentError(Exception e)
+    {
+        if (ContentError != null) return;
+        for (Exception? x = e; x != null; x = x.InnerException)
+        {
+            if (x is Assets.ContentException content)
+            {
+                ContentError = content;
+                return;
+            }
+        }
     }
 
     public Logger Log { get; }

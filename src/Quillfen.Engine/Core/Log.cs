@@ -23,7 +23,21 @@ public sealed class Logger
     public void Log(string message) => Write(LogLevel.Log, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
-    public void Exception(Exception e) => Write(LogLevel.Error, e.ToString());
+    /// <summary>Logs an exception that was caught and survived (a component, a routine, a scene build).</summary>
+    public void Exception(Exception e)
+    {
+        Write(LogLevel.Error, e.ToString());
+        var handlers = ExceptionLogged;
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<Exception>)d)(e); }
+            catch (Exception inner) { Write(LogLevel.Error, inner.ToString()); }
+        }
+    }
+
+    /// <summary>Raised after each <see cref="Exception(System.Exception)"/>, so a host can notice faults it must not play on through.</summary>
+    public event Action<Exception>? ExceptionLogged;
 
     /// <summary>Calls each handler in turn; one that throws is logged and the rest still run.</summary>
     internal void InvokeEach<T>(Action<T>? handlers, T arg)
@@ -51,7 +65,8 @@ public sealed class Logger
         foreach (var sink in _sinks)
         {
             try { sink.Write(level, message); }
-            catch (IOException) { /* a full disk must not take the game down with it */ }
+            // A full disk or a closed console must not take the game down with it.
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException) { }
         }
     }
 }
@@ -65,21 +80,31 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends to a log file, flushed per line so a crash keeps what came before it.</summary>
+/// <summary>
+/// Appends to a log file, one whole line per write so a crash keeps what came before it. Capped and rotated, and
+/// silent while the disk is nearly full: the log never costs a save and never stops the game, not even at exit.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    /// <summary>Size at which the log rotates to "name.1"; two files at most.</summary>
+    public const long MaxBytes = 4L << 20;
+
+    private readonly Storage.CappedLineFile _file;
 
     public FileLogSink(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        _file = new Storage.CappedLineFile(path, MaxBytes, keepOpen: true);
+        // Fails here, where the caller can fall back to the console, rather than on the first line.
+        Directory.CreateDirectory(Path.GetDirectoryName(_file.Path)!);
+        using (new FileStream(_file.Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { }
     }
 
-    public void Write(LogLevel level, string message) =>
-        _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fff}Z {level}: {message}");
+    internal Storage.CappedLineFile File => _file;
 
-    public void Dispose() => _writer.Dispose();
+    public void Write(LogLevel level, string message) =>
+        _file.Append($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fff}Z {level}: {message}");
+
+    public void Dispose() => _file.Dispose();
 }
 
 /// <summary>Keeps lines in memory; used by tests and the debug overlay.</summary>

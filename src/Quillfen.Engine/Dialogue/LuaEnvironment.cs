@@ -1,8 +1,10 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using MoonSharp.Interpreter;
+using MoonSharp.Interpreter.Debugging;
 using Quillfen.Engine.Core;
 using Coroutine = MoonSharp.Interpreter.Coroutine;
 
@@ -11,8 +13,10 @@ namespace Quillfen.Engine.Dialogue;
 /// <summary>
 /// The conversations' Lua: the <c>Variable</c> and <c>Actor</c> tables, the game's registered functions, and the
 /// evaluation of entry conditions and scripts. Sandboxed: no io, os, load, require, dofile or metatables. Every
-/// condition and script runs inside a guard coroutine that is stopped after <see cref="StepLimit"/> steps, so a
-/// runaway loop in content is logged and abandoned instead of freezing the game.
+/// condition and script runs under a budget that counts every Lua step, including those inside library callbacks
+/// (gsub, sort), the memory it allocates and how deep callbacks nest; the library functions that build big values
+/// in one call (rep, concat, unpack, byte, gsub) refuse results over <see cref="MaxStringLength"/>. A script over any
+/// bound is logged with its file and entry and abandoned, and the game goes on.
 /// </summary>
 public sealed class LuaEnvironment
 {
@@ -22,6 +26,21 @@ public sealed class LuaEnvironment
         CoreModules.String | CoreModules.Table | CoreModules.Math | CoreModules.Bit32;
 
     private const int SaveVersion = 1;
+
+    /// <summary>Longest string (in characters) a library call may build for content.</summary>
+    public const int MaxStringLength = 1 << 20;
+
+    /// <summary>Most values one call may spread out (unpack, string.byte).</summary>
+    public const int MaxResults = 8000;
+
+    /// <summary>
+    /// How deep library callbacks may nest (gsub calling a function that calls gsub...). Each level is a nested
+    /// interpreter loop on the machine stack, which would otherwise overflow and abort the process.
+    /// </summary>
+    public const int MaxCallbackDepth = 32;
+
+    private readonly ScriptBudget _budget = new();
+    private int _callbackDepth;
 
     private readonly Script _script;
     private readonly Logger _log;
@@ -53,6 +72,9 @@ public sealed class LuaEnvironment
         globals.Remove("collectgarbage");
         // string.dump hands out bytecode; with no load it is useless, but nothing here needs it.
         if (globals.Get("string").Table is { } stringTable) stringTable.Remove("dump");
+        BoundLibraries(globals);
+        _script.AttachDebugger(_budget);
+        _script.DebuggerEnabled = true;
         _variables = new Table(_script);
         _actors = new Table(_script);
         globals.Set("Variable", DynValue.NewTable(_variables));
@@ -63,6 +85,9 @@ public sealed class LuaEnvironment
 
     /// <summary>Most Lua steps one condition or script may take before it is stopped as a runaway.</summary>
     public long StepLimit { get; set; } = 1_000_000;
+
+    /// <summary>Most bytes one condition or script may allocate before it is stopped.</summary>
+    public long MemoryLimit { get; set; } = 32L << 20;
 
     /// <summary>An actor field changed (actor id, field name): a shown line may want its speaker name again.</summary>
     public event Action<string, string>? ActorChanged;
@@ -278,7 +303,7 @@ public sealed class LuaEnvironment
     private bool TryRun(DynValue fn, DialogueEntry entry, string what, out DynValue result)
     {
         result = DynValue.Nil;
-        // Content called back into the game, which asked for more Lua: that runs directly, inside the outer guard.
+        // Content called back into the game, which asked for more Lua: that runs directly, inside the outer budget.
         if (_guardBusy)
         {
             try
@@ -294,15 +319,14 @@ public sealed class LuaEnvironment
         }
 
         _guardBusy = true;
+        _budget.Arm(StepLimit, MemoryLimit);
         try
         {
             if (_guard is not { State: CoroutineState.Suspended or CoroutineState.NotStarted })
                 _guard = _script.CreateCoroutine(_guardBody).Coroutine;
-            _guard.AutoYieldCounter = StepLimit;
             _resumeArgs[0] = fn;
             result = _guard.Resume(_resumeArgs);
-            if (_guard.State != CoroutineState.ForceSuspended) return true;
-            _log.Error($"Dialogue: {entry.Conversation.File} entry {entry.Id} {what} ran over {StepLimit} steps and was stopped");
+            return true;
         }
         catch (Exception e)
         {
@@ -310,10 +334,12 @@ public sealed class LuaEnvironment
         }
         finally
         {
+            _budget.Disarm();
+            _callbackDepth = 0;
             _resumeArgs[0] = null!;
             _guardBusy = false;
         }
-        // A guard that failed or was stopped mid-run cannot be resumed again; the next run makes a new one.
+        // A guard that failed mid-run cannot be resumed again; the next run makes a new one.
         _guard = null;
         result = DynValue.Nil;
         return false;
@@ -321,8 +347,174 @@ public sealed class LuaEnvironment
 
     private void LogFailure(Exception e, DialogueEntry entry, string what)
     {
-        string message = e is InterpreterException ie ? ie.DecoratedMessage ?? ie.Message : $"{e.GetType().Name}: {e.Message}";
+        if (_budget.Tripped is { } over)
+        {
+            _log.Error($"Dialogue: {entry.Conversation.File} entry {entry.Id} {what} {over} and was stopped");
+            return;
+        }
+        string message = e switch
+        {
+            InterpreterException ie => ie.DecoratedMessage ?? ie.Message,
+            // The interpreter's own call stack is a fixed array: running off its end is plain deep recursion.
+            IndexOutOfRangeException => "recursion too deep (the Lua call stack overflowed)",
+            _ => $"{e.GetType().Name}: {e.Message}",
+        };
         _log.Error($"Dialogue: {entry.Conversation.File} entry {entry.Id} {what} failed: {message}");
+    }
+
+    // ---- Bounds ----------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Counts every Lua instruction, wherever it runs (the interpreter asks an attached debugger before each one),
+    /// against the step and memory limits. Once over, it stays over, so a pcall cannot swallow the stop.
+    /// </summary>
+    private sealed class ScriptBudget : IDebugger
+    {
+        private static readonly DebuggerAction Run = new() { Action = DebuggerAction.ActionType.Run };
+        private bool _armed;
+        private long _steps, _stepLimit, _allocStart, _memoryLimit;
+
+        /// <summary>What was exceeded ("ran over 100 steps"), or null while within bounds.</summary>
+        public string? Tripped { get; private set; }
+
+        public void Arm(long stepLimit, long memoryLimit)
+        {
+            _steps = 0;
+            _stepLimit = stepLimit;
+            _memoryLimit = memoryLimit;
+            _allocStart = GC.GetAllocatedBytesForCurrentThread();
+            Tripped = null;
+            _armed = true;
+        }
+
+        public void Disarm() => _armed = false;
+
+        public bool IsPauseRequested()
+        {
+            if (!_armed) return false;
+            if (Tripped == null)
+            {
+                if (++_steps > _stepLimit) Tripped = $"ran over {_stepLimit} steps";
+                else if (GC.GetAllocatedBytesForCurrentThread() - _allocStart > _memoryLimit) Tripped = $"used over {_memoryLimit / (1 << 20)} MB";
+                // A backstop only: nesting is bounded below this, but the machine stack must never run out.
+                else if (!RuntimeHelpers.TryEnsureSufficientExecutionStack()) Tripped = "nested too deep";
+            }
+            if (Tripped != null) throw new ScriptRuntimeException(Tripped);
+            return false;
+        }
+
+        public DebuggerCaps GetDebuggerCaps() => 0;
+        public void SetDebugService(DebugService debugService) { }
+        public void SetSourceCode(SourceCode sourceCode) { }
+        public void SetByteCode(string[] byteCode) { }
+        public bool SignalRuntimeException(ScriptRuntimeException ex) => false;
+        public DebuggerAction GetAction(int ip, SourceRef sourceref) => Run;
+        public void SignalExecutionEnded() { }
+        public void Update(WatchType watchType, IEnumerable<WatchItem> items) { }
+        public List<DynamicExpression> GetWatchItems() => [];
+        public void RefreshBreakpoints(IEnumerable<SourceRef> refs) { }
+    }
+
+    /// <summary>Wraps the library functions that call back into Lua or build large values in one call.</summary>
+    private void BoundLibraries(Table globals)
+    {
+        var str = globals.Get("string").Table;
+        var table = globals.Get("table").Table;
+        if (str != null)
+        {
+            Wrap(str, "rep", (ctx, args, inner) =>
+            {
+                long count = (long)Math.Max(0, Math.Floor(args.AsType(1, "rep", DataType.Number).Number));
+                long piece = args.AsType(0, "rep", DataType.String, true).CastToString()?.Length ?? 0;
+                long sep = args[2].IsNil() ? 0 : args[2].CastToString()?.Length ?? 0;
+                CheckLength("rep", count == 0 ? 0 : count * piece + (count - 1) * sep);
+                // An empty result still loops count times inside the library.
+                return count * (piece + sep) == 0 ? DynValue.NewString("") : inner(ctx, args);
+            });
+            Wrap(str, "gsub", (ctx, args, inner) =>
+            {
+                var repl = args[2];
+                if (repl.Type is DataType.String or DataType.Number)
+                {
+                    long subject = args[0].CastToString()?.Length ?? 0;
+                    long limit = args[3].IsNil() ? subject + 1 : Math.Min(subject + 1, (long)Math.Max(0, args[3].CastToNumber() ?? 0));
+                    CheckLength("gsub", subject + limit * (repl.CastToString()?.Length ?? 0));
+                }
+                return Nested(ctx, args, inner);
+            });
+            Wrap(str, "byte", (ctx, args, inner) =>
+            {
+                long length = args[0].CastToString()?.Length ?? 0;
+                long from = args[1].IsNil() ? 1 : (long)(args[1].CastToNumber() ?? 1);
+                long to = args[2].IsNil() ? from : (long)(args[2].CastToNumber() ?? from);
+                if (from < 0) from += length + 1;
+                if (to < 0) to += length + 1;
+                CheckCount("byte", Math.Min(to, length) - Math.Max(from, 1) + 1);
+                return inner(ctx, args);
+            });
+        }
+        if (table != null)
+        {
+            Wrap(table, "sort", Nested);
+            Wrap(table, "concat", (ctx, args, inner) =>
+            {
+                if (args[0].Table is { } t)
+                {
+                    long sep = args[1].IsNil() ? 0 : args[1].CastToString()?.Length ?? 0;
+                    long first = args[2].IsNil() ? 1 : (long)(args[2].CastToNumber() ?? 1);
+                    long last = args[3].IsNil() ? t.Length : (long)(args[3].CastToNumber() ?? t.Length);
+                    long total = 0;
+                    for (long i = first; i <= last && total <= MaxStringLength; i++)
+                        total += (t.Get(i).CastToString()?.Length ?? 0) + (i < last ? sep : 0);
+                    CheckLength("concat", total);
+                }
+                return inner(ctx, args);
+            });
+        }
+        foreach (var owner in new[] { globals, table })
+        {
+            if (owner == null) continue;
+            Wrap(owner, "unpack", (ctx, args, inner) =>
+            {
+                if (args[0].Table is { } t)
+                {
+                    long first = args[1].IsNil() ? 1 : (long)(args[1].CastToNumber() ?? 1);
+                    long last = args[2].IsNil() ? t.Length : (long)(args[2].CastToNumber() ?? t.Length);
+                    CheckCount("unpack", last - first + 1);
+                }
+                return inner(ctx, args);
+            });
+        }
+    }
+
+    private delegate DynValue Bounded(ScriptExecutionContext ctx, CallbackArguments args, Func<ScriptExecutionContext, CallbackArguments, DynValue> inner);
+
+    private static void Wrap(Table owner, string name, Bounded bounded)
+    {
+        if (owner.Get(name).Callback is not { } original) return;
+        var inner = original.ClrCallback;
+        owner.Set(name, DynValue.NewCallback((ctx, args) => bounded(ctx, args, inner), name));
+    }
+
+    private DynValue Nested(ScriptExecutionContext ctx, CallbackArguments args, Func<ScriptExecutionContext, CallbackArguments, DynValue> inner)
+    {
+        if (_callbackDepth >= MaxCallbackDepth)
+            throw new ScriptRuntimeException($"library callbacks nested over {MaxCallbackDepth} deep (runaway recursion)");
+        _callbackDepth++;
+        try { return inner(ctx, args); }
+        finally { _callbackDepth--; }
+    }
+
+    private static void CheckLength(string function, long length)
+    {
+        if (length > MaxStringLength)
+            throw new ScriptRuntimeException($"{function} would build a string of {length} characters, over the {MaxStringLength} limit");
+    }
+
+    private static void CheckCount(string function, long count)
+    {
+        if (count > MaxResults)
+            throw new ScriptRuntimeException($"{function} would return {count} values, over the {MaxResults} limit");
     }
 
     // ---- Save data -------------------------------------------------------------------------------------------

@@ -16,10 +16,14 @@ public sealed class SdkJournal
     /// <summary>How many recent lines are kept in memory.</summary>
     public const int RecentCapacity = 100;
 
+    /// <summary>Size at which a journal rotates to "name.jsonl.1".</summary>
+    public const long MaxBytes = 1L << 20;
+
     private readonly Logger _log;
     private readonly Func<long> _unixMs;
     private readonly Queue<string> _recent = new();
     private readonly ArrayBufferWriter<byte> _buffer = new(256);
+    private readonly CappedLineFile _file;
     private bool _failureLogged;
 
     /// <param name="folder">Defaults to &lt;app data&gt;/sdk.</param>
@@ -30,7 +34,10 @@ public sealed class SdkJournal
         _log = log;
         _unixMs = unixMs ?? (static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         FilePath = Path.Combine(folder ?? DefaultFolder, name + ".jsonl");
+        _file = new CappedLineFile(FilePath, MaxBytes, keepOpen: false);
     }
+
+    internal CappedLineFile File => _file;
 
     public static string DefaultFolder => Path.Combine(AppDataPaths.Root, "sdk");
 
@@ -64,17 +71,10 @@ public sealed class SdkJournal
 
     private void Append(string line)
     {
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            File.AppendAllText(FilePath, line + "\n");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            if (_failureLogged) return;
-            _failureLogged = true;
-            _log.Warning($"SDK journal '{FilePath}' cannot be written ({e.Message}); the {Name} stand-in carries on without it");
-        }
+        // Dropped lines (a full disk, a failed write) are fine: the journal is a record, never a requirement.
+        if (_file.Append(line) || _file.LastError == null || _failureLogged) return;
+        _failureLogged = true;
+        _log.Warning($"SDK journal '{FilePath}' cannot be written ({_file.LastError}); the {Name} stand-in carries on without it");
     }
 
     private static void WriteValue(Utf8JsonWriter w, string key, object? value)

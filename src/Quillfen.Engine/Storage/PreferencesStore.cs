@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quillfen.Engine.Core;
@@ -21,10 +22,13 @@ public sealed class PreferencesStore
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly StoreFile _file;
     private readonly ArrayBufferWriter<byte> _buffer = new(256);
+    private readonly Logger _log;
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
     /// <summary>Loads the store from <paramref name="folder"/>; a bad file is moved aside and defaults are used.</summary>
     public PreferencesStore(string folder, Logger log, string fileName = DefaultFileName)
     {
+        _log = log;
         _file = new StoreFile(folder, fileName, log);
         var root = _file.Load(static o => o.All(p => IsInt(p.Value) || p.Value?.GetValueKind() == JsonValueKind.String));
         if (root == null) return;
@@ -38,13 +42,27 @@ public sealed class PreferencesStore
     /// <summary>True when the folder was unusable and changes will not survive this run.</summary>
     public bool InMemory => _file.InMemory;
 
-    /// <summary>The integer under <paramref name="key"/>; a missing key or a string value gives the default.</summary>
-    public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var e) && e.Text == null ? e.Int : defaultValue;
+    /// <summary>
+    /// The integer under <paramref name="key"/>; a missing key gives the default. A text that is exactly an integer
+    /// ("15") reads as it; any other text gives the default, is reported once, and the file as loaded is kept aside.
+    /// </summary>
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (!_values.TryGetValue(key, out var e)) return defaultValue;
+        if (e.Text == null) return e.Int;
+        if (IsExactInt(e.Text, out int value)) return value;
+        ReportMistyped(key, e.Text, "not a number");
+        return defaultValue;
+    }
 
-    /// <summary>The string under <paramref name="key"/>; a missing key or an integer value gives the default.</summary>
-    public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var e) && e.Text != null ? e.Text : defaultValue;
+    /// <summary>The string under <paramref name="key"/>; a missing key gives the default, an integer too (reported once, kept aside).</summary>
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (!_values.TryGetValue(key, out var e)) return defaultValue;
+        if (e.Text != null) return e.Text;
+        ReportMistyped(key, e.Int.ToString(CultureInfo.InvariantCulture), "not a text");
+        return defaultValue;
+    }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -104,6 +122,27 @@ public sealed class PreferencesStore
         if (_values.TryGetValue(key, out var old) && old == entry) return;
         _values[key] = entry;
         Save();
+    }
+
+    /// <summary>Only the form an integer is written in: no sign but '-', no leading zeros, no spaces, in range.</summary>
+    private static bool IsExactInt(string text, out int value)
+    {
+        value = 0;
+        int digits = text.StartsWith('-') ? 1 : 0;
+        if (text.Length == digits || text.Length - digits > 10) return false;
+        if (text[digits] == '0' && (text.Length > digits + 1 || digits == 1)) return false;
+        for (int i = digits; i < text.Length; i++)
+            if (text[i] is < '0' or > '9') return false;
+        return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    }
+
+    private void ReportMistyped(string key, string text, string problem)
+    {
+        if (!_reported.Add(key)) return;
+        string? aside = _file.KeepCopyAside();
+        string shown = text.Length > 40 ? text[..40] + "…" : text;
+        string where = aside != null ? $"; the file as loaded is kept at {aside}" : "";
+        _log.Warning($"Storage: {Path.GetFileName(_file.FullPath)} key '{key}' holds \"{shown}\", {problem}; using the default{where}.");
     }
 
     private static bool IsInt(JsonNode? node) =>

@@ -10,10 +10,16 @@ public sealed record LaunchOptions
     /// <summary>Plays the campaign through each level's own win path, for testing.</summary>
     public bool Autoplay { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>With it, --frames counts from the first frame the screens reach this UI-flow node.</summary>
+    public string? FramesFromNode { get; init; }
     /// <summary>Frames to run before the screenshot and exit; 0 runs until the window closes.</summary>
     public int Frames { get; init; }
     public string? DataDir { get; init; }
     public string? ContentDir { get; init; }
+    /// <summary>The window's size at start (it stays resizable); null keeps the portrait 540 x 960.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+    /// <summary>The console shows every log line, not only the errors and warnings a player or writer acts on.</summary>
+    public bool Verbose { get; init; }
     /// <summary>Prints how long boot took to the first frame and to the first level, then exits.</summary>
     public bool BootReport { get; init; }
     /// <summary>Shows the frame-time overlay from the start (F3 toggles it either way).</summary>
@@ -40,6 +46,9 @@ public sealed record LaunchOptions
                                with --headless it runs to the story end in seconds
           --frames N           run N frames, then exit (with --screenshot, take it then)
           --screenshot PATH    save a PNG of the window after --frames frames (default 60)
+          --window-size WxH    open the window at W x H pixels (it stays resizable), e.g. 360x900
+          --verbose            print every log line to the console (otherwise errors and warnings to act on)
+          --from-node NODE     count --frames from when the screens first reach NODE (e.g. ChangeName, Win)
           --data-dir DIR       where saves and logs go (default: the user's app data folder)
           --content-dir DIR    which content folder to load (default: the one shipped with the game)
           --validate-content   check every content file (assets and dialogue), print what is wrong
@@ -74,6 +83,17 @@ public sealed record LaunchOptions
                 case "--headless":
                     o = o with { Headless = true };
                     break;
+                case "--window-size":
+                    var size = Value();
+                    var parts = size?.Split('x');
+                    if (parts is not [var ws, var hs] || !int.TryParse(ws, NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(hs, NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 100 || h < 100 || w > 8192 || h > 8192)
+                        return (null, $"--window-size needs WIDTHxHEIGHT in pixels (100 to 8192), not '{size ?? ""}'");
+                    o = o with { WindowSize = (w, h) };
+                    break;
+                case "--verbose":
+                    o = o with { Verbose = true };
+                    break;
                 case "--validate-content":
                     o = o with { ValidateContent = true };
                     break;
@@ -99,6 +119,11 @@ public sealed record LaunchOptions
                     var p = Value();
                     if (string.IsNullOrWhiteSpace(p)) return (null, "--screenshot needs a file path");
                     o = o with { ScreenshotPath = p };
+                    break;
+                case "--from-node":
+                    var node = Value();
+                    if (string.IsNullOrWhiteSpace(node)) return (null, "--from-node needs a UI-flow node name");
+                    o = o with { FramesFromNode = node };
                     break;
                 case "--data-dir":
                     var d = Value();

@@ -65,20 +65,28 @@ public sealed class InAppPurchasesManagerSO : ScriptableAsset
     /// <summary>A negative amount spends; the caller checks the balance first.</summary>
     public void AddBasicCurrency(int amount)
     {
-        Storage.Diamonds += amount;
+        Storage.Diamonds = Add(Storage.Diamonds, amount, "diamonds");
         UpdateViewModels();
     }
 
     public void AddPremiumCurrency(int amount)
     {
-        Storage.PremiumCurrency += amount;
+        Storage.PremiumCurrency = Add(Storage.PremiumCurrency, amount, "premium currency");
         UpdateViewModels();
+    }
+
+    // A balance never wraps: an amount past either end stops there, and the log says so.
+    private int Add(int balance, int amount, string what)
+    {
+        int result = Balance.Add(balance, amount, out bool saturated);
+        if (saturated) Log.Warning($"Shop: {what} {balance} {(amount < 0 ? "-" : "+")} {Math.Abs((long)amount)} is out of range; the balance stops at {result}");
+        return result;
     }
 
     /// <summary>Pays <paramref name="price"/> if the balance covers it; otherwise opens the shop and charges nothing.</summary>
     public bool TryBuyWithPremiumCurrency(int price)
     {
-        if (Storage.PremiumCurrency - price < 0)
+        if ((long)Storage.PremiumCurrency - price < 0)
         {
             removeAdsPopupManagerSo.Value.ShowRemoveAdsPopup();
             return false;

@@ -27,6 +27,9 @@ public static class UiTheme
     public static readonly Color Scrim = new(0.22f, 0.10f, 0.26f, 0.55f);
     public static readonly Color FieldFill = Color.FromHex("#FFF8FB");
     public static readonly Color FocusRing = Color.FromHex("#F47FAE");
+    /// <summary>Every price and balance shows the colour of the currency it is in: blue diamonds, purple gems.</summary>
+    public static readonly Color DiamondColor = Color.FromHex("#5EC8F2");
+    public static readonly Color GemColor = Color.FromHex("#C46BF0");
 
     public const float RadiusSmall = 24f;
     public const float RadiusMedium = 32f;

@@ -70,6 +70,69 @@ public class LuaTests
         Assert.Contains("start Talk", rig.Take());
     }
 
+    // Hostile content: each must fail its one script with a line naming the file, the entry and what was exceeded,
+    // and the conversation goes on. Before the budget reached library callbacks these hung or aborted the process.
+    [Theory]
+    [InlineData("string.gsub('x', 'x', function() while true do end end)", "ran over 100000 steps")]
+    [InlineData("table.sort({3, 2, 1}, function(a, b) while true do end end)", "ran over 100000 steps")]
+    [InlineData("for i = 1, math.huge do end", "ran over 100000 steps")]
+    [InlineData("string.gsub('xxxx', 'x', function() string.gsub('x', 'x', function() while true do end end) end)", "ran over 100000 steps")]
+    [InlineData("local function f() return string.gsub('x', 'x', f) end f()", "nested over 32 deep")]
+    [InlineData("local function f() table.sort({2, 1}, function(a, b) f() return a < b end) end f()", "nested over 32 deep")]
+    [InlineData("local function f() return 1 + f() end f()", "recursion too deep")]
+    [InlineData("string.rep('x', 1e9)", "rep would build a string of 1000000000 characters")]
+    [InlineData("local s = ('x'):rep(1e9)", "rep would build a string")]
+    [InlineData("string.rep('', 1e12)", "")]
+    [InlineData("string.rep('x', 3, string.rep('y', 6e5))", "rep would build")]
+    [InlineData("local t = {} for i = 1, 100 do t[i] = string.rep('x', 1e6) end", "used over 32 MB")]
+    [InlineData("local s = 'x' for i = 1, 40 do s = s .. s end", "used over 32 MB")]
+    [InlineData("local t = {} for i = 1, 2000 do t[i] = string.rep('x', 1000) end table.concat(t)", "concat would build")]
+    [InlineData("unpack({}, 1, 1e7)", "unpack would return 10000000 values")]
+    [InlineData("table.unpack({}, 1, 1e7)", "unpack would return")]
+    [InlineData("string.byte(string.rep('x', 1e5), 1, -1)", "byte would return 100000 values")]
+    [InlineData("string.gsub(string.rep('x', 1000), 'x', string.rep('y', 2000))", "gsub would build")]
+    public void Hostile_scripts_are_bounded_and_the_conversation_goes_on(string script, string message)
+    {
+        var rig = ScriptRig(script + "\nVariable[\"after\"] = true");
+        rig.System.Lua.StepLimit = message.Contains("recursion") ? 1_000_000 : 100_000;
+
+        rig.System.StartConversation("Talk");
+
+        if (message.Length == 0)
+        {
+            // An empty repeat is harmless however many times it is asked for.
+            Assert.True(rig.System.Lua.GetBool("after"));
+            Assert.Empty(rig.Errors);
+        }
+        else
+        {
+            Assert.False(rig.System.Lua.GetBool("after"));
+            var error = Assert.Single(rig.Errors);
+            Assert.Contains("Talk.json entry 0 script", error);
+            Assert.Contains(message, error);
+        }
+        Assert.Contains("line Nina: Guarded", rig.Take());
+        // The next script runs on a fresh budget.
+        rig.System.Lua.StepLimit = 1_000_000;
+        rig.System.StartConversation("Talk");
+        Assert.Contains("start Talk", rig.Take());
+    }
+
+    [Fact]
+    public void Bounded_library_functions_still_work()
+    {
+        var rig = ScriptRig("""
+            local t = {3, 1, 2}
+            table.sort(t, function(a, b) return a > b end)
+            Variable["name"] = string.gsub('abc', '%w', function(c) return c:upper() end) .. table.concat(t, ',')
+                .. string.rep('ab', 2, '-') .. select('#', unpack({1, 2, 3})) .. string.byte('A')
+                .. string.gsub('aaa', 'a', 'bb', 2)
+            """);
+        rig.System.StartConversation("Talk");
+        Assert.Empty(rig.Errors);
+        Assert.Equal("ABC3,2,1ab-ab365bbbba", rig.System.Lua.GetString("name"));
+    }
+
     [Theory]
     [InlineData("", true)]
     [InlineData("Variable[\"flag\"]", false)]            // false

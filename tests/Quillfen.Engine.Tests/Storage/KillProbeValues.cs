@@ -8,6 +8,10 @@ internal static class KillProbeValues
 {
     public const string Key = "probe";
 
+    // The "cases" mode: a story index and a level index that only make sense together.
+    public const string StoryKey = "story", LevelKey = "level";
+    public const int LevelsPerStory = 3;
+
     // Grows with n (up to ~10 KB, then starts small again) so writes differ in size.
     private static int Length(int n) => 50 + n % 400 * 25;
 

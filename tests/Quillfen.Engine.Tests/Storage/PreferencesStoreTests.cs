@@ -31,15 +31,17 @@ public class PreferencesStoreTests
     }
 
     [Fact]
-    public void ReadingTheOtherTypeGivesTheDefault()
+    public void ReadingTheOtherTypeConvertsOnlyWhenExact()
     {
         using var dir = new TempFolder();
         var prefs = new PreferencesStore(dir.Path, Log);
         prefs.SetString("level", "3");
+        prefs.SetString("word", "three");
         prefs.SetInt("name", 5);
 
         var again = new PreferencesStore(dir.Path, Log);
-        Assert.Equal(-1, again.GetInt("level", -1));
+        Assert.Equal(3, again.GetInt("level", -1));
+        Assert.Equal(-1, again.GetInt("word", -1));
         Assert.Equal("none", again.GetString("name", "none"));
         Assert.True(again.HasKey("level"));
 

@@ -13,7 +13,27 @@ public class AppDataPathsTests
     public void LinuxFolderFollowsOverrideThenXdgThenHome(string? overrideDir, string? xdg, string expected)
     {
         if (!OperatingSystem.IsLinux()) return;
-        Assert.Equal(expected, AppDataPaths.Resolve(overrideDir, xdg, "/home/p", isLinux: true));
+        Assert.Equal(expected, AppDataPaths.Resolve(overrideDir, xdg, "/home/p", isLinux: true, folderExists: _ => true));
+    }
+
+    // No usable home must never give a relative folder: that would find a different save from each start folder.
+    [Theory]
+    [InlineData(null, "no home folder is set")]
+    [InlineData("", "no home folder is set")]
+    [InlineData("/no/such/home", "the home folder '/no/such/home' does not exist")]
+    [InlineData("relative/home", "the home folder 'relative/home' does not exist")]
+    public void NoUsableHomeGivesAnAbsoluteFolderAndSaysWhy(string? home, string why)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (path, problem) = AppDataPaths.Choose(null, null, home, isLinux: true, folderExists: Directory.Exists);
+
+        Assert.True(Path.IsPathRooted(path), path);
+        Assert.Contains(AppDataPaths.AppFolderName, path);
+        Assert.NotNull(problem);
+        Assert.StartsWith(why, problem);
+        Assert.Contains(path, problem);
+        // The usual folder has nothing to say.
+        Assert.Null(AppDataPaths.Choose(null, null, "/home/p", isLinux: true, folderExists: _ => true).Problem);
     }
 }
 

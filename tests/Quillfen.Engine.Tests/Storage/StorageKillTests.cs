@@ -46,6 +46,36 @@ public class StorageKillTests
             lastSave = save.Value;
         }
     }
+
+    /// <summary>A kill at any moment, the case change included, never sends the story and level back.</summary>
+    [Fact]
+    public void KilledCaseChangesNeverSendProgressBack()
+    {
+        string probe = KillProbe.Locate();
+        using var dir = new TempFolder();
+        var random = new Random(4321);
+        (int Story, int Level) last = (0, 0);
+
+        for (int kill = 0; kill < Kills; kill++)
+        {
+            using (var process = KillProbe.Start(probe, dir.Path, "cases"))
+            {
+                Thread.Sleep(random.Next(0, 25));
+                process.Kill();
+                process.WaitForExit();
+            }
+
+            var sink = new MemoryLogSink();
+            var prefs = new PreferencesStore(dir.Path, new Logger(sink));
+            var now = (prefs.GetInt(KillProbeValues.StoryKey), prefs.GetInt(KillProbeValues.LevelKey));
+
+            Assert.Empty(sink.Lines);
+            Assert.InRange(now.Item2, 0, KillProbeValues.LevelsPerStory - 1);
+            Assert.True(now.CompareTo(last) > 0, $"kill {kill}: progress went from {last} to {now}");
+            last = now;
+        }
+        Assert.True(last.Story > 0, "no case change was reached");
+    }
 }
 
 /// <summary>Finds and starts the Quillfen.StorageKillProbe console app built next to this test project.</summary>
@@ -54,9 +84,9 @@ internal static class KillProbe
     private const string Name = "Quillfen.StorageKillProbe";
     private static readonly object BuildLock = new();
 
-    public static Process Start(string dll, string folder)
+    public static Process Start(string dll, string folder, string? mode = null)
     {
-        var info = new ProcessStartInfo(DotnetHost(), [dll, folder])
+        var info = new ProcessStartInfo(DotnetHost(), mode == null ? [dll, folder] : [dll, folder, mode])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

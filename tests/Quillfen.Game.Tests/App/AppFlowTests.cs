@@ -1,3 +1,4 @@
+using Quillfen.Engine.UI;
 using Quillfen.Game.App.Loading;
 using Quillfen.Game.Levels;
 
@@ -23,7 +24,7 @@ public class AppFlowTests
         // where the player is, and where continuing after a win takes her
         { "mid-story", 0, 2, 0, 3, "LockPicking" },
         { "last level of a story with a successor", 0, 8, 1, 0, "Narrative" },
-        { "last level of the last story", 1, 8, 1, 8, "StoryEnd" },
+        { "last level of the last story", 1, 8, 1, 9, "StoryEnd" },
     };
 
     [Theory]
@@ -120,6 +121,44 @@ public class AppFlowTests
     }
 
     [Fact]
+    public void After_the_last_case_a_relaunch_shows_the_story_end_again_and_a_replayed_level_pays_nothing()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "storyloom-end-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            int diamonds;
+            using (var first = new GameRun(data))
+            {
+                first.Storage.StoryIndex = 1;
+                first.Storage.LevelIndex = 8;
+                first.Storage.HighestPaidLevel = 0;
+                first.UntilLevelReady().Win();
+                first.MainViewModel.OnNextLevelTrigger();
+                first.Until(() => first.Flow.CurrentNode == "StoryEnd", "the story end");
+                diamonds = first.Storage.Diamonds;
+            }
+            using var again = new GameRun(data);
+            again.Until(() => again.Host.Services.TryGet<UiFlow>()?.CurrentNode == "StoryEnd" && !again.Host.Scenes.IsLoaded("LoadingScene"), "the story end after a relaunch");
+            again.Frames(120);
+            Assert.Equal("StoryEnd", again.Flow.CurrentNode);
+            Assert.Empty(again.LoadedLevelScenes);
+            Assert.Equal(diamonds, again.Storage.Diamonds);
+
+            // Case 1 replayed from the story end: its first level was paid for long ago.
+            again.MainViewModel.OnStoryButtonClick(0);
+            again.UntilLevelReady().Win();
+            again.Until(() => again.Flow.CurrentNode == "Win", "the win screen");
+            again.MainViewModel.OnNextLevelTrigger();
+            again.UntilLevelReady();
+            Assert.Equal(diamonds, again.Storage.Diamonds);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_story_button_on_the_story_end_starts_that_case_from_its_first_level()
     {
         using var run = new GameRun();
@@ -151,10 +190,11 @@ public class AppFlowTests
         var kinds = LevelKinds.Create();
         Assert.Equal(kinds.All.Select(l => l.Scene).Order(), visited.Where(kinds.IsLevelScene).Order());
 
+        // Every case is solved: a second launch opens on the story end, with no level to replay.
         using var second = new GameRun(folder);
-        second.UntilLevelReady();
-        Assert.Equal((1, 8), (second.Storage.StoryIndex, second.Storage.LevelIndex));
-        Assert.Equal(["Energy"], second.LoadedLevelScenes);
+        second.Until(() => second.Host.Services.TryGet<UiFlow>()?.CurrentNode == "StoryEnd", "the story end");
+        Assert.Equal((1, 9), (second.Storage.StoryIndex, second.Storage.LevelIndex));
+        Assert.Empty(second.LoadedLevelScenes);
         Directory.Delete(folder, recursive: true);
     }
 

@@ -39,4 +39,65 @@ public sealed class ContentValidatorTests : IDisposable
         Assert.Contains(Path.GetFileNameWithoutExtension(file), error);
         Assert.Contains(field, error);
     }
+
+    // Content that loads file by file but would fail the game: each must be one problem naming its file and field.
+    [Theory]
+    [InlineData("Levels/Case1/04_NightArchive.json", "\"diamondsCompletingLevel\": 40", "\"diamondsCompletingLevel\": 2147483647", "diamondsCompletingLevel")]
+    [InlineData("Levels/Case1/04_NightArchive.json", "\"diamondsCompletingLevel\": 40", "\"diamondsCompletingLevel\": -5", "diamondsCompletingLevel")]
+    [InlineData("Levels/Case1/02_Gala.json", "\"Case1_Gala\"", "\"Case1_Galaa\"", "conversationName")]
+    [InlineData("Levels/Case1/04_NightArchive.json", "\"Case1_NightArchive\"", "\"Case1_NightArchve\"", "conversationName")]
+    [InlineData("Levels/Case1/05_Ledgers.json", "\"Case1_LedgersDone\"", "\"Case1_LedgerDone\"", "endConversationName")]
+    public void Content_that_would_fail_the_game_is_reported(string file, string find, string replace, string field)
+    {
+        Edit(file, find, replace);
+
+        var error = Assert.Single(Validate());
+        Assert.Contains(file, error);
+        Assert.Contains(field, error);
+    }
+
+    [Fact]
+    public void A_story_with_no_levels_is_reported()
+    {
+        var path = Path.Combine(_copy, "Stories/Story1.json");
+        var text = File.ReadAllText(path);
+        int start = text.IndexOf("\"levelsOrdered\"", StringComparison.Ordinal);
+        int end = text.IndexOf(']', start);
+        File.WriteAllText(path, text[..start] + "\"levelsOrdered\": []" + text[(end + 1)..]);
+
+        var error = Assert.Single(Validate());
+        Assert.Contains("Stories/Story1.json", error);
+        Assert.Contains("levelsOrdered", error);
+    }
+
+    [Fact]
+    public void An_empty_content_folder_is_reported()
+    {
+        var empty = Path.Combine(_copy, "empty");
+        Directory.CreateDirectory(empty);
+        Assert.Contains(ContentValidator.FunnelPath, Assert.Single(ContentValidator.Validate(empty, new Logger())));
+    }
+
+    [Fact]
+    public void Every_problem_is_reported_and_logged_once()
+    {
+        Edit("Stories/Story0.json", "\"startAnalyticsLevelId\": 0", "\"startAnalyticsLevelId\": \"zero\"");
+        Edit("Levels/Case1/02_Gala.json", "\"Case1_Gala\"", "\"Case1_Galaa\"");
+        Edit("Levels/Case2/00_NewJob.json", "\"diamondsCompletingLevel\": ", "\"diamondsCompletingLevel\": -");
+        var sink = new MemoryLogSink();
+
+        var errors = ContentValidator.Validate(_copy, new Logger(sink));
+
+        Assert.Equal(3, errors.Count);
+        Assert.Equal(errors.Count, errors.Distinct().Count());
+        Assert.Equal(errors, sink.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message));
+    }
+
+    private void Edit(string file, string find, string replace)
+    {
+        var path = Path.Combine(_copy, file);
+        var text = File.ReadAllText(path);
+        Assert.Contains(find, text);
+        File.WriteAllText(path, text.Replace(find, replace));
+    }
 }

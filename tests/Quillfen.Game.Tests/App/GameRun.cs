@@ -19,12 +19,12 @@ public sealed class GameRun : IDisposable
 {
     private readonly bool _ownsFolder;
 
-    public GameRun(string? dataDir = null, bool autoplay = false)
+    public GameRun(string? dataDir = null, bool autoplay = false, string? contentRoot = null)
     {
         _ownsFolder = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "storyloom-run-" + Guid.NewGuid().ToString("N"));
         Host = new GameHost(new Logger(LogLines));
-        Context = GameBoot.Configure(Host, new LaunchOptions { Headless = true, Autoplay = autoplay }, ContentRoot, DataDir);
+        Context = GameBoot.Configure(Host, new LaunchOptions { Headless = true, Autoplay = autoplay }, contentRoot ?? ContentRoot, DataDir);
         Host.Services.Register<IAnalyticsSdk>(Analytics);
         Host.Scenes.SceneLoaded += (_, _) => MaxLevelScenes = Math.Max(MaxLevelScenes, LoadedLevelScenes.Count);
     }
@@ -78,8 +78,22 @@ public sealed class GameRun : IDisposable
         {
             // A mini-game is won the way a player wins it: its own bot, through its own input.
             var level = Host.Scenes.FindObjectOfType<LevelController>()!;
+            // A timed interstitial holds the game clock; a player watches it out and closes it before playing on.
+            var ads = Host.Services.TryGet<LocalAdMediationSdk>();
             Until(() =>
             {
+                if (ads?.Current is { } ad)
+                {
+                    if (ad.Remaining <= 0f) ads.Close();
+                    return false;
+                }
+                // So is a shop that opened by itself: closed again, as by a player who buys nothing.
+                foreach (var shop in (string[])[Quillfen.Game.Economy.RemoveAdsPopupManagerSO.RemoveAdsPopupName, Quillfen.Game.Economy.RemoveAdsPopupManagerSO.PremiumCurrencyPopupName])
+                {
+                    if (!Flow.IsPopupVisible(shop)) continue;
+                    if (Flow.GetPopup(shop) is { IsAnimating: false }) Flow.HidePopup(shop);
+                    return false;
+                }
                 if (level.AutoplayReady) level.AutoplayStep();
                 return level.IsFinished;
             }, $"{level.GetType().Name} to be won by its bot");

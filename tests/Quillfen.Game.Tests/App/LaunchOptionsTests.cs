@@ -13,6 +13,26 @@ public class LaunchOptionsTests
         Assert.True(LaunchOptions.Parse(["--headless"]).Options!.Headless);
         Assert.True(LaunchOptions.Parse(["--help"]).Options!.Help);
         Assert.Equal(60, LaunchOptions.Parse(["--screenshot", "x.png"]).Options!.Frames);
+        Assert.True(LaunchOptions.Parse(["--verbose"]).Options!.Verbose);
+        Assert.Equal("Win", LaunchOptions.Parse(["--from-node", "Win"]).Options!.FramesFromNode);
+    }
+
+    public static TheoryData<Engine.Core.LogLevel, string, bool> ConsoleLines => new()
+    {
+        { Engine.Core.LogLevel.Error, "could not write prefs.json", true },
+        { Engine.Core.LogLevel.Warning, "Levels/Case1/00_Arrival.json: field 'diamondsCompletingLevel' is negative", true },
+        { Engine.Core.LogLevel.Warning, Quillfen.Game.Services.Ads.AdsInitialisationManager.TestWarning + "3", false },
+        { Engine.Core.LogLevel.Log, "LoadFile/home/p/.local/share/Storyloom/characterCustomizer.txt", false },
+        { Engine.Core.LogLevel.Log, "File not found", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ConsoleLines))]
+    public void The_console_shows_only_what_someone_must_act_on(Engine.Core.LogLevel level, string line, bool shown)
+    {
+        var seen = new Engine.Core.MemoryLogSink();
+        new ActionableConsoleSink(seen).Write(level, line);
+        Assert.Equal(shown, seen.Lines.Count == 1);
     }
 
     [Theory]

@@ -27,8 +27,8 @@ public sealed class CurrencyCounterTests : IDisposable
     [InlineData(false, true, false)]
     [InlineData(true, null, true)]
     [InlineData(true, true, true)]
-    [InlineData(true, false, false)]
-    public void The_premium_counter_shows_only_in_premium_mode_while_something_premium_is_on_screen(bool mode, bool? itemShown, bool shown)
+    [InlineData(true, false, true)]   // the premium item went: what it cost stays in sight
+    public void The_premium_counter_shows_in_premium_mode_and_stays_when_a_premium_item_leaves(bool mode, bool? itemShown, bool shown)
     {
         _w.SetPremiumMode(mode);
         if (itemShown is { } s) _w.ViewModel.OnPremiumItemShown(s);
@@ -45,7 +45,7 @@ public sealed class CurrencyCounterTests : IDisposable
         _w.SetPremiumMode(true);
         Assert.True(Shown);
         _w.ViewModel.OnPremiumItemShown(false);
-        Assert.False(Shown);
+        Assert.True(Shown);
         _w.ViewModel.OnPremiumItemShown(true);
         Assert.True(Shown);
         _w.SetPremiumMode(false);

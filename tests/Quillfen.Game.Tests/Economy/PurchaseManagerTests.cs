@@ -220,4 +220,34 @@ public sealed class PurchaseManagerTests
 
         Assert.Equal(opens ? PremiumShop : null, w.OpenShop());
     }
+
+    // A reward near the top (or a mistyped negative one) once wrapped a balance to -2147483009.
+    [Theory]
+    [InlineData(660, int.MaxValue, int.MaxValue, true)]
+    [InlineData(int.MaxValue, 1, int.MaxValue, true)]
+    [InlineData(660, -1000, 0, true)]
+    [InlineData(660, 40, 700, false)]
+    [InlineData(0, 0, 0, false)]
+    public void Balances_saturate_and_log_instead_of_wrapping(int start, int amount, int expected, bool logged)
+    {
+        using var w = new EconomyWorld(premium: start, diamonds: start);
+
+        w.Manager.AddBasicCurrency(amount);
+        w.Manager.AddPremiumCurrency(amount);
+
+        Assert.Equal(expected, w.Storage.Diamonds);
+        Assert.Equal(expected, w.Storage.PremiumCurrency);
+        Assert.Equal(expected, w.ViewModel.CurrentBasicCoinsAmount.Value);
+        int warnings = w.Test.LogLines.Lines.Count(l => l.Level == Quillfen.Engine.Core.LogLevel.Warning && l.Message.Contains("out of range"));
+        Assert.Equal(logged ? 2 : 0, warnings);
+        w.Restart();
+        Assert.Equal(expected, w.Storage.Diamonds);
+    }
+
+    [Theory]
+    [InlineData(3, int.MaxValue, int.MaxValue)]
+    [InlineData(3, int.MinValue, int.MinValue)]
+    [InlineData(3, 40, 120)]
+    public void A_multiplied_reward_never_wraps(int multiplier, int reward, int expected) =>
+        Assert.Equal(expected, Balance.Multiply(multiplier, reward));
 }

@@ -119,6 +119,9 @@ public sealed class ShopUiTests : IDisposable
         Assert.Equal((a1, a2), (_premium.OfferA1Panel.Visible, _premium.OfferA2Panel.Visible));
         Assert.All(_premium.restorePurchaseBtns, b => Assert.False(b.Visible));
         Assert.Equal("+" + _w.Prices.bundleA1BasicCoins, _premium.bundleA1BasicCurrencyText.Text);
+        // Once ads are gone the gem pack no longer promises to remove them.
+        var card = _w.Flow.GetPopup(PremiumShop)!;
+        Assert.Equal(!adsRemoved, card.Find<Label>("PremiumPackNote")!.Visible);
     }
 
     [Fact]
@@ -186,6 +189,12 @@ public sealed class ShopUiTests : IDisposable
         Assert.Equal(premium, _w.Storage.PremiumCurrency);
         Assert.Equal(answer == StorePurchaseResult.Purchased, _w.Storage.RemoveAdsItemBought);
         Assert.False(_dialog.IsOpen);
+        // A purchase that did not happen says so on its button for a moment, then the price comes back.
+        var button = Button(PremiumCurrencyItemID);
+        if (answer == StorePurchaseResult.Purchased) return;
+        Assert.Equal(Quillfen.Game.Services.Store.IAPButton.OutcomeMessage(answer), button.Text);
+        _w.Seconds(Quillfen.Game.Services.Store.IAPButton.MessageSeconds + 0.2f);
+        Assert.NotEqual(Quillfen.Game.Services.Store.IAPButton.OutcomeMessage(answer), button.Text);
     }
 
     [Fact]

@@ -84,6 +84,7 @@ public sealed class AppController : Component
         {
             if (storage.StoryIndex + 1 >= levelsManager.GetStoryPaths.Count)
             {
+                levelsManager.CompleteCampaign();
                 SetStoryEnd();
                 return;
             }
@@ -129,6 +130,13 @@ public sealed class AppController : Component
         mainViewModel.SetState(new MainViewModelState.Game(appSettings.gameNode));
         levelsManager.SetStory(storyIndex, fromFirstLevel);
         outfitCategories?.SetNullsIfNeeded();
+        if (levelsManager.IsCampaignComplete)
+        {
+            // Every case is solved: the story end shows again, and no level is played (or paid) twice.
+            firstScreenUnload?.RaiseEvent();
+            SetStoryEnd();
+            return;
+        }
         LoadCurrentLevel(() => firstScreenUnload?.RaiseEvent());
     }
 

@@ -66,7 +66,7 @@ public static class MainScene
         // Leaving the win screen (by Continue or through the video) keeps what the story learnt in that level.
         a.RewardedViewModel.OnContinueButtonClick += persistence.SaveDialogueVariables;
         var nameEntry = NameEntryScreen.Build(scene, flow, a.MainViewModel, a.Storage);
-        NarrativeRewindButton.Build(screens.Lose, screens.LoseCard, a.NarrativeViewModel, () => NarrativeRewindButton.NarrativeLevelActive(host));
+        NarrativeRewindButton.Build(screens.Lose, screens.LoseCard, screens.RestartButton, a.NarrativeViewModel, () => NarrativeRewindButton.NarrativeLevelActive(host));
         // Built before any level loads, so it hears each narrative level's start before the level talks.
         DialogueScreen.Build(scene, dialogue, new DialogueScreenAssets
         {

@@ -38,6 +38,8 @@ public sealed class StorageSO : ScriptableAsset
     public const string DialogueVariablesKey = "DIALOGUE_VARIABLES";
     public const string CharacterOutfitKey = "CHARACTER_OUTFIT";
     public const string CompletedAchievementsKey = "CompletedAchievements";
+    /// <summary>The highest absolute level id whose reward was paid: a level won again pays nothing.</summary>
+    public const string HighestPaidLevelKey = "HIGHEST_PAID_LEVEL";
 
     // ---- content ----
     public string nonamePlayer = "Miss Detective";
@@ -75,6 +77,7 @@ public sealed class StorageSO : ScriptableAsset
     private IntPref diamonds = null!;
     private IntPref premiumCurrency = null!;
     private IntPref loopCount = null!;
+    private IntPref highestPaidLevel = null!;
     private LongPref notSolvedFirstCasePushLaunchTime = null!;
     private LongPref twentyFourHoursPushLaunchTime = null!;
     private LongPref fortyEightHoursPushLaunchTime = null!;
@@ -98,6 +101,7 @@ public sealed class StorageSO : ScriptableAsset
     public int Diamonds { get => diamonds.Value; set => diamonds.Value = value; }
     public int PremiumCurrency { get => premiumCurrency.Value; set => premiumCurrency.Value = value; }
     public int LoopCount { get => loopCount.Value; set => loopCount.Value = value; }
+    public int HighestPaidLevel { get => highestPaidLevel.Value; set => highestPaidLevel.Value = value; }
     public long NotSolvedFirstCasePushLaunchTime { get => notSolvedFirstCasePushLaunchTime.Value; set => notSolvedFirstCasePushLaunchTime.Value = value; }
     public long TwentyFourHoursPushLaunchTime { get => twentyFourHoursPushLaunchTime.Value; set => twentyFourHoursPushLaunchTime.Value = value; }
     public long FortyEightHoursPushLaunchTime { get => fortyEightHoursPushLaunchTime.Value; set => fortyEightHoursPushLaunchTime.Value = value; }
@@ -135,6 +139,7 @@ public sealed class StorageSO : ScriptableAsset
         // and a later change to the price table cannot move a player's balance.
         if (firstRun) PremiumCurrency = pricesContainerSo?.Value.awardWhenGameStarts ?? 0;
         loopCount = new IntPref(_prefs, LoopCountKey);
+        highestPaidLevel = new IntPref(_prefs, HighestPaidLevelKey, -1);
         makeUpGuid = new StringPref(_prefs, MakeUpKey);
         hairColorGuid = new StringPref(_prefs, HairColorKey);
 

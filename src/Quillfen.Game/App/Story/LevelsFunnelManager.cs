@@ -60,13 +60,25 @@ public sealed class LevelsFunnelManager : ScriptableAsset
         Assets.UnloadUnused();
 
         var storage = Storage;
-        storage.SaveProgress(index, fromFirstLevel ? 0 : LevelInStory(storage.LevelIndex));
+        var finished = !fromFirstLevel && index == paths.Count - 1 && storage.LevelIndex == levels.levelsOrdered.Count;
+        storage.SaveProgress(index, fromFirstLevel ? 0 : finished ? storage.LevelIndex : LevelInStory(storage.LevelIndex));
         if (storage.LevelIndex != 0) return;
 
         ApplyStoryDefaults(index);
     }
 
     public StorySO? GetCurrentStory() => levels;
+
+    /// <summary>True once the last level of the last story has been won and left: there is no level to play.</summary>
+    public bool IsCampaignComplete =>
+        levels != null && Storage.StoryIndex >= GetStoryPaths.Count - 1 && Storage.LevelIndex >= levels.levelsOrdered.Count;
+
+    /// <summary>The campaign is over: the stored place moves past the last level, so a relaunch shows the story end.</summary>
+    public void CompleteCampaign()
+    {
+        var storage = Storage;
+        storage.SaveProgress(storage.StoryIndex, Story.levelsOrdered.Count);
+    }
 
     /// <summary>The stored level index within the current story.</summary>
     public int GetCurrentLevelIndex() => Storage.LevelIndex;

@@ -92,7 +92,7 @@ public sealed class LevelRewardManager : ScriptableAsset
         basicReward = d;
         ViewModel.SetBasicLevelDiamonds(d);
         currentintBonusMultiplier = 1;
-        rewardLevelDiamonds += d;
+        rewardLevelDiamonds = Balance.Add(rewardLevelDiamonds, d, out _);
     }
 
     public void SetRewardPremiumCurrency(int reward)
@@ -104,7 +104,7 @@ public sealed class LevelRewardManager : ScriptableAsset
 
     public void SetRewardAchievementDiamonds(int x)
     {
-        rewardLevelDiamonds += x;
+        rewardLevelDiamonds = Balance.Add(rewardLevelDiamonds, x, out _);
         ViewModel.SetRewardAchievementDiamonds(x);
     }
 
@@ -140,8 +140,8 @@ public sealed class LevelRewardManager : ScriptableAsset
         _videoPending = false;
         if (adShowed)
         {
-            var bonus = currentintBonusMultiplier * rewardLevelDiamonds;
-            rewardLevelDiamonds += bonus;
+            var bonus = Balance.Multiply(currentintBonusMultiplier, rewardLevelDiamonds);
+            rewardLevelDiamonds = Balance.Add(rewardLevelDiamonds, bonus, out _);
             ViewModel.SetBonusRewardDiamonds(bonus);
             ViewModel.SetRewardLevelPremiumCurrency(AwardForWatchingAd);
             ViewModel.SetState(new RewardedViewModelState.GoToNextLevel());
@@ -160,12 +160,15 @@ public sealed class LevelRewardManager : ScriptableAsset
     public void OnNextLevel()
     {
         var purchases = inAppPurchasesManagerSo?.Value;
-        var diamonds = bonusMultiplier * basicReward;
+        var diamonds = Balance.Multiply(bonusMultiplier, basicReward);
         if (purchases != null)
         {
             if (diamonds != 0) purchases.AddBasicCurrency(diamonds);
             if (rewardLevelPremiumCurrency != 0) purchases.AddPremiumCurrency(rewardLevelPremiumCurrency);
         }
+        // Paid first, marked after: a kill in between can never take away what was earned.
+        if (diamonds != 0 && storage?.Value is { } st && levelsManager?.Value.GetCurrentStory() != null)
+            st.HighestPaidLevel = Math.Max(st.HighestPaidLevel, levelsManager.Value.GetAbsoluteLevelId());
         rewardLevelDiamonds = 0;
         rewardLevelPremiumCurrency = 0;
         basicReward = 0;
@@ -182,6 +185,8 @@ public sealed class LevelRewardManager : ScriptableAsset
             Log.Warning($"LevelRewardManager: level index {index} is outside the current story; this win pays no diamonds");
             return 0;
         }
+        // A level won before (a case replayed from the story end) has already paid its diamonds.
+        if (storage?.Value is { } st && levelsManager!.Value.GetAbsoluteLevelId() <= st.HighestPaidLevel) return 0;
         return story.levelsOrdered[index].Value.diamondsCompletingLevel;
     }
 }

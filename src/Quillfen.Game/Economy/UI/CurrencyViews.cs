@@ -58,9 +58,9 @@ public sealed class BaseCurrencyView : CurrencyCounterView
 }
 
 /// <summary>
-/// The premium counter of the top bar: shown only in premium-currency mode and only while something premium is
-/// on screen (or just after a premium purchase); hidden, it leaves the bar's layout so the others close up.
-/// It follows the mode whenever the mode changes, not only when it is enabled.
+/// The premium counter of the top bar: shown in premium-currency mode in every level, so the player always sees
+/// what a paid choice took, not only while a premium item is on screen; hidden, it leaves the bar's layout so the
+/// others close up. It follows the mode whenever the mode changes, not only when it is enabled.
 /// </summary>
 public sealed class PremiumCurrencyView : CurrencyCounterView
 {
@@ -68,10 +68,7 @@ public sealed class PremiumCurrencyView : CurrencyCounterView
     /// <summary>The counter's entry in the top bar's layout.</summary>
     public Widget layoutElement = null!;
 
-    private Action<bool>? _updatePanel;
     private Action<bool>? _onModeChanged;
-    // The counter as laid out is visible until told otherwise.
-    private bool _state = true;
 
     protected override ObservableVariable<int> Balance => inAppPurchaseViewModel.CurrentPremiumCoinsAmount;
 
@@ -79,26 +76,18 @@ public sealed class PremiumCurrencyView : CurrencyCounterView
 
     protected override void OnEnable()
     {
-        _updatePanel ??= UpdatePanel;
         _onModeChanged ??= OnModeChanged;
-        this.Bind(() => inAppPurchaseViewModel.OnUpdateDiamondsCounterState += _updatePanel, () => inAppPurchaseViewModel.OnUpdateDiamondsCounterState -= _updatePanel);
         inAppPurchaseViewModel.IsPremium.Bind(this, _onModeChanged);
         base.OnEnable();
         Apply();
     }
 
 
-    public void UpdatePanel(bool state)
-    {
-        _state = state;
-        Apply();
-    }
-
     private void OnModeChanged(bool isPremium) => Apply();
 
     private void Apply()
     {
-        var show = _state && inAppPurchaseViewModel.IsPremiumCurrencyMode();
+        var show = inAppPurchaseViewModel.IsPremiumCurrencyMode();
         componentsParent.Visible = show;
         layoutElement.IgnoreLayout = !show;
     }

@@ -24,8 +24,8 @@ public sealed class EconomyAssets
 /// <summary>Builds the top-bar counters and the two shop popups ("PremiumCurrencyPopup", "RemoveAdsPopup").</summary>
 public static class EconomyUi
 {
-    public static readonly Color DiamondColor = Color.FromHex("#5EC8F2");
-    public static readonly Color GemColor = Color.FromHex("#C46BF0");
+    public static readonly Color DiamondColor = UiTheme.DiamondColor;
+    public static readonly Color GemColor = UiTheme.GemColor;
     private static readonly Color PillTop = Color.FromHex("#FFFFFF");
     private static readonly Color OfferTop = Color.FromHex("#FFF6E0");
     private static readonly Color OfferBottom = Color.FromHex("#FFE3B8");
@@ -128,10 +128,10 @@ public static class EconomyUi
         pack.Add(new Label("PremiumPackTitle", "Gem pack") { FontSize = UiTheme.FontButton, Color = UiTheme.Text, AlignH = TextAlignH.Left })
             .Place(Vector2.Zero, new Vector2(40f, 30f), new Vector2(460f, 70f), Vector2.Zero);
         var packAmount = Amount(pack, "PremiumPackAmount", GemColor, new Vector2(40f, 120f));
-        pack.Add(new Label("PremiumPackNote", "and no ads") { FontSize = UiTheme.FontCaption, Color = UiTheme.TextMuted, AlignH = TextAlignH.Left })
-            .Place(Vector2.Zero, new Vector2(250f, 130f), new Vector2(240f, 70f), Vector2.Zero);
+        var packNote = pack.Add(new Label("PremiumPackNote", "and no ads") { FontSize = UiTheme.FontCaption, Color = UiTheme.TextMuted, AlignH = TextAlignH.Left });
+        packNote.Place(Vector2.Zero, new Vector2(250f, 130f), new Vector2(240f, 70f), Vector2.Zero);
         var packButton = PurchaseButton(pack, "PremiumPackButton", InAppPurchasesManagerSO.PremiumCurrencyItemID, store, Key.D2);
-        FollowPremiumPackAmount(packAmount, a);
+        FollowPremiumPackAmount(packAmount, packNote, a);
 
         // The bundle: A1 (which also removes ads) until ads are gone, then A2.
         var (a1, a1Basic, a1Premium, a1Button) = Bundle(card, "OfferA1Panel", "Starter bundle", "Best value · no ads forever", InAppPurchasesManagerSO.PremiumBundleA1, store);
@@ -192,9 +192,9 @@ public static class EconomyUi
         onlyDiamonds.Add(new Label("PremiumPackTitle", "Gem pack") { FontSize = UiTheme.FontButton, Color = UiTheme.Text, AlignH = TextAlignH.Left })
             .Place(Vector2.Zero, new Vector2(40f, 40f), new Vector2(420f, 70f), Vector2.Zero);
         var amount = Amount(onlyDiamonds, "PremiumPackAmount", GemColor, new Vector2(40f, 130f));
-        onlyDiamonds.Add(new Label("PremiumPackNote", "and no ads") { FontSize = UiTheme.FontCaption, Color = UiTheme.TextMuted, AlignH = TextAlignH.Left })
-            .Place(Vector2.Zero, new Vector2(250f, 140f), new Vector2(240f, 70f), Vector2.Zero);
-        FollowPremiumPackAmount(amount, a);
+        var onlyNote = onlyDiamonds.Add(new Label("PremiumPackNote", "and no ads") { FontSize = UiTheme.FontCaption, Color = UiTheme.TextMuted, AlignH = TextAlignH.Left });
+        onlyNote.Place(Vector2.Zero, new Vector2(250f, 140f), new Vector2(240f, 70f), Vector2.Zero);
+        FollowPremiumPackAmount(amount, onlyNote, a);
         var pack = PurchaseButton(onlyDiamonds, "PremiumPackButton", InAppPurchasesManagerSO.PremiumCurrencyItemID, store, Key.D2);
 
         var restore = RestoreButton(card);
@@ -237,9 +237,15 @@ public static class EconomyUi
     }
 
     /// <summary>The premium pack's amount: the first-buy amount until ads are removed (the first pack removes them), then the regular one.</summary>
-    private static void FollowPremiumPackAmount(Label label, EconomyAssets a)
+    // The pack's amount, and its "and no ads" while ads are still there to remove: once they are gone it is
+    // only gems, and says so.
+    private static void FollowPremiumPackAmount(Label label, Label noAdsNote, EconomyAssets a)
     {
-        void Show(bool removed) => label.Text = "+" + (removed ? a.Prices.diamondsFromShopAmount : a.Prices.diamondsFromShopAmountFirstBuy);
+        void Show(bool removed)
+        {
+            label.Text = "+" + (removed ? a.Prices.diamondsFromShopAmount : a.Prices.diamondsFromShopAmountFirstBuy);
+            noAdsNote.Visible = !removed;
+        }
         Show(a.InAppPurchaseViewModel.RemoveAdsItemBought.Value);
         a.InAppPurchaseViewModel.RemoveAdsItemBought.OnValueChanged += Show;
     }

@@ -207,7 +207,11 @@ public sealed class NarrativeLevelManager : LevelController
 
     // ---- Autoplay ------------------------------------------------------------------------------------------------
 
-    public override void AutoplayStep() => NarrativeAutoplay.Step(dialogueController);
+    private SubtitlePanel? _subtitlePanel;
+
+    // Lines are tapped through the card a player taps, so the first tap finishes the line and the next moves on.
+    public override void AutoplayStep() =>
+        NarrativeAutoplay.Step(dialogueController, _subtitlePanel ??= Host.Scenes.FindObjectOfType<NarrativeDialogueUI>()?.subtitlePanel);
 }
 
 /// <summary>How autoplay plays a conversation: it reads each line to its end and takes the winning answer.</summary>
@@ -216,14 +220,18 @@ public static class NarrativeAutoplay
     public const string IsCorrectField = "isCorrect";
     public const string IsPremiumField = "IsPremium";
 
-    /// <summary>One move: answers an open menu, else ends the line showing. False when there was nothing to do.</summary>
-    public static bool Step(DialogueSystem dialogue)
+    /// <summary>
+    /// One move: answers an open menu, else taps the line showing (through <paramref name="card"/> when it shows
+    /// that line: the first tap completes it, the next goes on). False when there was nothing to do.
+    /// </summary>
+    public static bool Step(DialogueSystem dialogue, SubtitlePanel? card = null)
     {
         if (!dialogue.IsConversationActive || dialogue.IsPaused) return false;
         if (dialogue.CurrentMenu is { IsOpen: true } menu)
             return PickWinningResponse(menu) is { } pick && dialogue.ChooseResponse(pick);
-        if (dialogue.CurrentSubtitle == null) return false;
-        dialogue.Continue();
+        if (dialogue.CurrentSubtitle is not { } line) return false;
+        if (card?.Subtitle == line) card.OnContinuePressed();
+        else dialogue.Continue();
         return true;
     }
 

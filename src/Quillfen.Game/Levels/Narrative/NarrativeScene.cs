@@ -116,7 +116,7 @@ public static class NarrativeRewindButton
     /// Adds the button to <paramref name="card"/> of <paramref name="loseView"/>, above its bottom button; each time the
     /// view shows, the button (and the room the card makes for it) follows <paramref name="isNarrativeLevelActive"/>.
     /// </summary>
-    public static Button Build(UiView loseView, Widget card, NarrativeViewModelSO viewModel, Func<bool> isNarrativeLevelActive)
+    public static Button Build(UiView loseView, Widget card, Button restart, NarrativeViewModelSO viewModel, Func<bool> isNarrativeLevelActive)
     {
         var baseHeight = card.SizeDelta.Y;
         var extra = UiTheme.ButtonHeight + Gap;
@@ -127,6 +127,11 @@ public static class NarrativeRewindButton
         {
             var active = isNarrativeLevelActive();
             button.Visible = active;
+            // Space or Enter takes the most helpful way back, and the number keys each button from the top.
+            button.KeyRole = active ? ButtonKeyRole.Continue : ButtonKeyRole.None;
+            button.Hotkey = Engine.Input.Key.D1;
+            restart.KeyRole = active ? ButtonKeyRole.None : ButtonKeyRole.Continue;
+            restart.Hotkey = active ? Engine.Input.Key.D2 : Engine.Input.Key.D1;
             card.SizeDelta = new Vector2(card.SizeDelta.X, baseHeight + (active ? extra : 0f));
         }
         loseView.Showing += _ => Refresh();

@@ -116,13 +116,14 @@ public sealed class DialogueButton : Widget
 
         premiumButtonLayoutDiamonds = button.Insert(4, new Widget("PremiumDiamondsLayout"));
         premiumButtonLayoutDiamonds.Stretch();
-        var pill = premiumButtonLayoutDiamonds.Add(new Image("PricePill") { Color = UiTheme.SecondaryDeep, GradientBottom = Color.FromHex("#6B4DBF"), CornerRadius = size.Y * 0.3f, RaycastTarget = false });
+        var pill = premiumButtonLayoutDiamonds.Add(new Image("PricePill") { Color = UiTheme.Surface, OutlineColor = UiTheme.GemColor, OutlineThickness = 4f, CornerRadius = size.Y * 0.3f, RaycastTarget = false });
         pill.Place(new Vector2(1f, 0.5f), new Vector2(-22f, 0f), new Vector2(200f, size.Y * 0.6f), new Vector2(1f, 0.5f));
-        pill.Add(new UiIcon("Diamond", UiIconKind.Diamond, Color.FromHex("#8FE3FF")))
+        // The choice is paid in premium gems, so its price wears the gem's colour, as the balance does.
+        pill.Add(new UiIcon("Gem", UiIconKind.Diamond, UiTheme.GemColor))
             .Place(new Vector2(0f, 0.5f), new Vector2(18f, 0f), new Vector2(50f, 50f), new Vector2(0f, 0.5f));
-        priceText = pill.Add(new Label("Price", "") { FontSize = 44f, Color = UiTheme.TextOnColor, WordWrap = false, AlignH = TextAlignH.Center });
+        priceText = pill.Add(new Label("Price", "") { FontSize = 44f, Color = UiTheme.Text, WordWrap = false, AlignH = TextAlignH.Center });
         priceText.Stretch(72f, 0f, 14f, 0f);
-        premiumSpendParticles = premiumButtonLayoutDiamonds.Add(new UiSparkles("PremiumSpendParticles", Color.FromHex("#BDEBFF"), 8));
+        premiumSpendParticles = premiumButtonLayoutDiamonds.Add(new UiSparkles("PremiumSpendParticles", UiTheme.GemColor, 8));
         premiumSpendParticles.Place(new Vector2(1f, 0.5f), new Vector2(-22f, 0f), new Vector2(200f, size.Y * 0.9f), new Vector2(1f, 0.5f));
 
         var badge = _numberBadge = button.Add(new Image("NumberBadge") { Color = UiTheme.Primary.WithAlpha(0.16f), CornerRadius = 30f, RaycastTarget = false });

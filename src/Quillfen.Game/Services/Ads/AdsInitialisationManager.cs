@@ -58,13 +58,16 @@ public sealed class AdsInitialisationManager : ScriptableAsset
         ads.LoadBanner(BannerSize.Smart, BannerPosition.Bottom);
     }
 
+    /// <summary>The publisher's test line, a warning on every launch that asks nothing of anyone: the log file keeps it.</summary>
+    public const string TestWarning = "Testing analytics event v.1_";
+
     private void OnPublisherSdkReady()
     {
         Sdk.Ready -= OnPublisherSdkReady;
         AdsReadyRaised = true;
         OnAdsReady();
         LoadAds();
-        Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Testing analytics event v.1_{0}",
+        Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, TestWarning + "{0}",
             buildParametersManager?.Value.Parameters.buildVersion ?? 0));
     }
 }

@@ -31,6 +31,13 @@ public sealed class IAPButton : Button
 
     public bool IsWaiting { get; private set; }
 
+    /// <summary>Seconds a cancelled or failed purchase's message stays on the button before its price comes back.</summary>
+    public const float MessageSeconds = 2.5f;
+    private float _messageLeft;
+
+    /// <summary>What the button says when the store did not sell: the player always learns nothing was bought.</summary>
+    public static string OutcomeMessage(StorePurchaseResult result) => result == StorePurchaseResult.Cancelled ? "Cancelled" : "Not bought";
+
     public void Purchase()
     {
         if (IsWaiting || Store == null) return;
@@ -42,6 +49,7 @@ public sealed class IAPButton : Button
     /// <summary>Shows the store's price, or "Owned" (and takes no taps) for a non-consumable already bought.</summary>
     public void Refresh()
     {
+        _messageLeft = 0f;
         var owned = Store?.GetProduct(productId) is { Type: StoreProductType.NonConsumable } && Store.IsOwned(productId);
         Text = owned ? "Owned" : PriceText.Length > 0 ? PriceText : "Buy";
         Interactable = !owned && !IsWaiting;
@@ -51,7 +59,21 @@ public sealed class IAPButton : Button
     {
         IsWaiting = false;
         Refresh();
-        if (outcome.IsPurchased) onPurchaseComplete(outcome.Product);
-        else onPurchaseFailed(outcome);
+        if (outcome.IsPurchased)
+        {
+            onPurchaseComplete(outcome.Product);
+            return;
+        }
+        Text = OutcomeMessage(outcome.Result);
+        _messageLeft = MessageSeconds;
+        onPurchaseFailed(outcome);
+    }
+
+    protected override void OnUpdate(float deltaTime)
+    {
+        base.OnUpdate(deltaTime);
+        if (_messageLeft <= 0f) return;
+        _messageLeft -= deltaTime;
+        if (_messageLeft <= 0f) Refresh();
     }
 }

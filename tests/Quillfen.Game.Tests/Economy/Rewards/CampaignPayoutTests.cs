@@ -16,7 +16,22 @@ public class CampaignPayoutTests
         foreach (var path in run.Context.Assets.LevelsFunnel.GetStoryPaths)
             foreach (var level in db.Load<StorySO>(path).levelsOrdered) expected += level.Value.diamondsCompletingLevel;
 
-        run.Until(() => run.Context.AutoplayFinished, "autoplay to reach the story end", 60 * 60 * 20);
+        // Coins picked up on the runway go straight into the balance as well.
+        var picked = 0;
+        Quillfen.Game.Levels.Runner.RunnerLevelManager? runner = null;
+        var lastSeen = 0;
+        run.Until(() =>
+        {
+            var live = run.Host.Scenes.FindObjectOfType<Quillfen.Game.Levels.Runner.RunnerLevelManager>();
+            if (live != runner)
+            {
+                picked += lastSeen;
+                (runner, lastSeen) = (live, 0);
+            }
+            if (live != null) lastSeen = live.CollectedDiamonds;
+            return run.Context.AutoplayFinished;
+        }, "autoplay to reach the story end", 60 * 60 * 20);
+        expected += picked + lastSeen;
 
         Assert.True(expected > start);
         Assert.Equal(expected, run.Storage.Diamonds);

@@ -1,3 +1,4 @@
+using Quillfen.Engine.Input;
 using System.Numerics;
 using Quillfen.Game.App.Storage;
 using Quillfen.CharacterCustomization;
@@ -150,13 +151,18 @@ public sealed class NarrativeSceneTests : IDisposable
         card.SizeDelta = new Vector2(900f, 620f);
         _rig.Flow.AddNode("Lose2", "LoseScreen");
 
-        var button = NarrativeRewindButton.Build(lose, card, _rig.ViewModel, () => active);
+        var restart = card.Add(new Button("Restart", "Try again") { KeyRole = ButtonKeyRole.Continue });
+        var button = NarrativeRewindButton.Build(lose, card, restart, _rig.ViewModel, () => active);
         Assert.False(button.Visible);
         Assert.Equal(620f, card.SizeDelta.Y);
+        Assert.Equal((ButtonKeyRole.Continue, Key.D1), (restart.KeyRole, restart.Hotkey));
 
         active = true;
         _rig.Flow.SendEvent("Lose2");
         Assert.True(button.Visible);
+        // Space and Enter take the rewind, the most helpful way back; 1 and 2 pick the buttons from the top.
+        Assert.Equal((ButtonKeyRole.Continue, Key.D1), (button.KeyRole, button.Hotkey));
+        Assert.Equal((ButtonKeyRole.None, Key.D2), (restart.KeyRole, restart.Hotkey));
         Assert.True(card.SizeDelta.Y > 620f);
         Assert.Equal(NarrativeRewindButton.Text, button.Text);
         button.Click();

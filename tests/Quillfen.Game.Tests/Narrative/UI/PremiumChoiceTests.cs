@@ -27,6 +27,8 @@ public sealed class PremiumChoiceTests : IDisposable
         Assert.Equal(look == Look.Common, b.commonButtonLayout.Visible);
         Assert.Equal(look == Look.Video, b.premiumButtonLayout.Visible);
         Assert.Equal(look == Look.Diamonds, b.premiumButtonLayoutDiamonds.Visible);
+        // The price is paid in premium gems, so it wears the gem's colour, like the premium balance.
+        Assert.Equal(Quillfen.Game.UI.UiTheme.GemColor, b.premiumButtonLayoutDiamonds.Find<UiIcon>("Gem")!.Color);
         Assert.Equal(look != Look.Common, b.isPremiumNode);
         Assert.Equal(look == Look.Diamonds, b.premiumSpendParticles.IsPlaying);
         Assert.Equal(look != Look.Common, b.premiumChoiceBackgroundParticles.IsPlaying);

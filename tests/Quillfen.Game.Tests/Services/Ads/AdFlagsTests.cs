@@ -44,3 +44,24 @@ public class AdFlagsTests
         Assert.Equal((0.0, 0.2, 0.1, 2.0), (settings.Fill, settings.LoadFailRate, settings.ShowFailRate, settings.DurationSeconds));
     }
 }
+
+public sealed class AdOverlayTextTests
+{
+    public static TheoryData<Quillfen.Engine.Sdk.AdKind, string> Shown => new()
+    {
+        { Quillfen.Engine.Sdk.AdKind.RewardedVideo, Quillfen.Game.Economy.Rewards.LevelRewardManager.WinScreenPlacement },
+        { Quillfen.Engine.Sdk.AdKind.RewardedVideo, "Narrative_VIP_Choice" },
+        { Quillfen.Engine.Sdk.AdKind.RewardedVideo, "VIP_Premium" },
+        { Quillfen.Engine.Sdk.AdKind.Interstitial, nameof(Quillfen.Game.Services.Ads.TypeInterstitialAds.AFTER_LEVEL) },
+        { Quillfen.Engine.Sdk.AdKind.Interstitial, nameof(Quillfen.Game.Services.Ads.TypeInterstitialAds.ADS_BY_TIMER) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shown))]
+    public void An_ad_on_screen_never_shows_its_placement_name(Quillfen.Engine.Sdk.AdKind kind, string placement)
+    {
+        var title = Quillfen.Game.Services.Ads.UI.AdOverlayController.PlayerTitle(kind, placement);
+        Assert.DoesNotContain(placement, title, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("_", title, StringComparison.Ordinal);
+    }
+}

@@ -21,6 +21,8 @@ public sealed class AdOverlayController : Component
     /// <summary>Over the game and its cover, under the loading screen.</summary>
     public const int BannerSortOrder = 9_000;
     public const float BannerHeight = 128f;
+    public const string BannerText = "Petal Match · tap, match, bloom!";
+    public const string BannerTapText = "A real ad would open its store page now.";
 
     private const int CachedSeconds = 121;
     private static readonly string[] SecondTexts = BuildSecondTexts();
@@ -94,13 +96,25 @@ public sealed class AdOverlayController : Component
         _root.Visible = ad != null;
         if (ad == null) return;
         var rewarded = ad.Kind == AdKind.RewardedVideo;
-        _kind.Text = rewarded ? "Rewarded video" : "Interstitial";
-        _placement.Text = ad.Placement;
+        _kind.Text = rewarded ? "Reward video" : "Advertisement";
+        _placement.Text = PlayerTitle(ad.Kind, ad.Placement);
         _headline.Text = rewarded ? "Petal Match\nWatch to win!" : "Petal Match\nTap. Match. Bloom.";
         _hint.Text = rewarded ? "Watch to the end for your reward" : "Your story continues after this ad";
         _closeEarly.Visible = rewarded;
         _close.Visible = false;
     }
+
+    /// <summary>
+    /// What the player reads about an ad: what it is for, in the game's words. Placement names are for the
+    /// journals and analytics, never the screen.
+    /// </summary>
+    public static string PlayerTitle(AdKind kind, string placement) => placement switch
+    {
+        _ when kind != AdKind.RewardedVideo => "The story goes on right after this",
+        "Narrative_VIP_Choice" => "Unlocks your special choice",
+        "VIP_Premium" => "Unlocks the VIP item",
+        _ => "Free gems at the end",
+    };
 
     private void Refresh(ShownAd ad)
     {
@@ -188,6 +202,8 @@ public sealed class AdOverlayController : Component
         _root.Visible = false;
     }
 
+    private Coroutine? _bannerTextBack;
+
     private void BuildBanner(GameObject parent)
     {
         _bannerCanvas = parent.AddComponent<Canvas>();
@@ -202,11 +218,16 @@ public sealed class AdOverlayController : Component
         tag.Place(new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(84f, 44f), new Vector2(0f, 0.5f));
         tag.Add(new Label("AdTagText", "AD") { FontSize = 28f, Color = Color.FromHex("#4B3357") }).Stretch();
         _banner.Add(new AdFlowers("Flower") { Count = 1 }).Place(new Vector2(0f, 0.5f), new Vector2(140f, 0f), new Vector2(96f, 96f), new Vector2(0f, 0.5f));
-        var text = _banner.Add(new Label("BannerText", "Petal Match · tap, match, bloom!") { FontSize = 38f, Color = Color.White, AlignH = TextAlignH.Left });
+        var text = _banner.Add(new Label("BannerText", BannerText) { FontSize = 38f, Color = Color.White, AlignH = TextAlignH.Left, WordWrap = true, AutoShrink = true });
         text.Place(new Vector2(0f, 0.5f), new Vector2(260f, 0f), new Vector2(540f, 80f), new Vector2(0f, 0.5f));
         var play = _banner.Add(UiTheme.StyleButton(new Button("BannerPlay", "Play"), UiTheme.Success, Color.FromHex("#4FB47D")));
-        play.Interactable = false;
-        play.DisabledTint = play.NormalTint;
+        // A stand-in ad has no store to open: a tap says what a real one would do, then the ad comes back.
+        play.Clicked += () =>
+        {
+            text.Text = BannerTapText;
+            Host.Scheduler.Stop(_bannerTextBack);
+            _bannerTextBack = Host.Scheduler.After(2.5f, () => text.Text = BannerText, realTime: true, owner: this);
+        };
         play.CornerRadius = 28f;
         play.Label.FontSize = 36f;
         play.Place(new Vector2(1f, 0.5f), new Vector2(-36f, 0f), new Vector2(190f, 84f), new Vector2(1f, 0.5f));
