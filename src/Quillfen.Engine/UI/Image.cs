@@ -80,15 +80,22 @@ public class Image : Widget
 
     private void DrawShadow(IRenderer g, in WidgetDrawArgs a, RectF r, float radius)
     {
-        // Three widening layers read as a soft drop shadow without a blur pass.
+        // Three widening layers read as a soft drop shadow without a blur pass. They are drawn as the core all three
+        // cover and the two rings outside it, each with the alpha the stacked layers give there: the same picture
+        // for a third of the fill, which is what software GL pays for.
         var off = ShadowOffset * a.PixelsPerUnit;
         var soft = ShadowSoftness * a.PixelsPerUnit;
         var layer = a.Faded(ShadowColor with { A = ShadowColor.A / 3f });
+        var step = soft / 3f;
         for (var i = 1; i <= 3; i++)
         {
-            var grow = soft * i / 3f;
+            var grow = step * i;
             var s = new RectF(r.X + off.X - grow, r.Y + off.Y - grow, r.Width + 2f * grow, r.Height + 2f * grow);
-            g.DrawRect(s, layer, radius + grow);
+            // Covered by layers i..3: 4 - i of them.
+            var stacked = layer with { A = 1f - MathF.Pow(1f - layer.A, 4 - i) };
+            if (i == 1 || step <= 0f) g.DrawRect(s, stacked, radius + grow);
+            else g.DrawRectOutline(s, stacked, step, radius + grow);
+            if (step <= 0f) break;
         }
     }
 }
