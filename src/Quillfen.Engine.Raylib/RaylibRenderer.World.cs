@@ -6,6 +6,7 @@ using RlColor = Raylib_cs.Color;
 using EColor = Quillfen.Engine.Rendering.Color;
 using EMesh = Quillfen.Engine.Rendering.Mesh;
 using EMaterial = Quillfen.Engine.Rendering.Material;
+using ETexture = Quillfen.Engine.Rendering.Texture2D;
 
 namespace Quillfen.Engine.Raylib;
 
@@ -28,6 +29,11 @@ public sealed unsafe partial class RaylibRenderer
     private (Vector3 From, Vector3 To, EColor Color)[] _lines = new (Vector3, Vector3, EColor)[16];
     private int _lineCount;
 
+    // Sprite batches (particles) met in the pass: drawn after its meshes, as they test depth but never write it.
+    private (ETexture Texture, int Start, int Count, bool Additive)[] _spriteBatches = new (ETexture, int, int, bool)[8];
+    private SpriteQuad[] _spriteQuads = new SpriteQuad[256];
+    private int _spriteBatchCount, _spriteQuadCount;
+
     private RenderTexture2D _stillTarget, _frameTarget;
     private bool _hasTargets;
     private int _targetW, _targetH;
@@ -45,6 +51,8 @@ public sealed unsafe partial class RaylibRenderer
         _camera = camera;
         _light = light;
         _lineCount = 0;
+        _spriteBatchCount = 0;
+        _spriteQuadCount = 0;
         _world.Begin(camera, new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight()));
         // The pass follows the background gradient and nothing else; anything more would be covered by the copy.
         var draws = _batch->Draws;
@@ -57,6 +65,26 @@ public sealed unsafe partial class RaylibRenderer
     {
         if (_lineCount == _lines.Length) Array.Resize(ref _lines, _lines.Length * 2);
         _lines[_lineCount++] = (from, to, color);
+    }
+
+    private void GatherSprites(ETexture texture, ReadOnlySpan<SpriteQuad> quads, bool additive)
+    {
+        if (_spriteQuadCount + quads.Length > _spriteQuads.Length)
+            Array.Resize(ref _spriteQuads, Math.Max(_spriteQuads.Length * 2, _spriteQuadCount + quads.Length));
+        quads.CopyTo(_spriteQuads.AsSpan(_spriteQuadCount));
+        if (_spriteBatchCount == _spriteBatches.Length) Array.Resize(ref _spriteBatches, _spriteBatches.Length * 2);
+        _spriteBatches[_spriteBatchCount++] = (texture, _spriteQuadCount, quads.Length, additive);
+        _spriteQuadCount += quads.Length;
+    }
+
+    private void DrawGatheredSprites()
+    {
+        for (var i = 0; i < _spriteBatchCount; i++)
+        {
+            var (texture, start, count, additive) = _spriteBatches[i];
+            DrawSprites(texture, _spriteQuads.AsSpan(start, count), additive);
+            _spriteBatches[i].Texture = null!; // the batch list must not keep textures alive
+        }
     }
 
     private void EndWorld()
@@ -79,7 +107,7 @@ public sealed unsafe partial class RaylibRenderer
         CountBatch();
         var count = _world.Count;
         var source = _stillTarget;
-        if (count > still || _lineCount > 0)
+        if (count > still || _lineCount > 0 || _spriteBatchCount > 0)
         {
             // The still part's colour and depth, then what moves drawn over it with the depth test.
             Rlgl.BindFramebuffer(GlReadFramebuffer, _stillTarget.Id);
@@ -91,6 +119,7 @@ public sealed unsafe partial class RaylibRenderer
             for (var i = 0; i < count; i++)
                 if (!_world.IsCached(i)) DrawNow(_world.MeshAt(i), _world.MaterialAt(i), _world.WorldAt(i));
             for (var i = 0; i < _lineCount; i++) RL.DrawLine3D(_lines[i].From, _lines[i].To, ToRl(_lines[i].Color));
+            DrawGatheredSprites();
             EndMode();
             RL.EndTextureMode();
             source = _frameTarget;
@@ -126,6 +155,7 @@ public sealed unsafe partial class RaylibRenderer
         BeginMode(_camera, _light);
         for (var i = 0; i < _world.Count; i++) DrawNow(_world.MeshAt(i), _world.MaterialAt(i), _world.WorldAt(i));
         for (var i = 0; i < _lineCount; i++) RL.DrawLine3D(_lines[i].From, _lines[i].To, ToRl(_lines[i].Color));
+        DrawGatheredSprites();
         EndMode();
     }
 

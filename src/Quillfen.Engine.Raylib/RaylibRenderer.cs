@@ -473,6 +473,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
     public void DrawSprites(Quillfen.Engine.Rendering.Texture2D texture, ReadOnlySpan<SpriteQuad> quads, bool additive)
     {
         if (quads.IsEmpty) return;
+        if (_gathering) { GatherSprites(texture, quads, additive); return; }
         var tex = Upload(texture);
         var right = _in3D ? _spriteRight : Vector3.UnitX;
         var up = _in3D ? _spriteUp : -Vector3.UnitY; // window y runs down
