@@ -55,22 +55,30 @@ public static class LevelFrameBenchmark
         finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
     }
 
+    // Each frame's own allocation is read too, so a steady frame (the median) is told apart from the few frames
+    // where something happens (a save written through, a conversation line appearing).
     private static void Measure(GameHost host, int frames, string title, LevelController? bot)
     {
         var times = new double[frames];
+        var bytes = new long[frames];
         var sw = new Stopwatch();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
             if (bot is { AutoplayReady: true }) bot.AutoplayStep();
+            var frameStart = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Frame(1f / 60f);
             times[i] = sw.Elapsed.TotalMilliseconds;
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - frameStart;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocating = bytes.Count(b => b > 0);
         Array.Sort(times);
+        Array.Sort(bytes);
         Console.WriteLine($"{title}: median {times[frames / 2]:F4} ms, p99 {times[(int)(frames * 0.99)]:F4} ms, " +
-                          $"{(double)allocated / frames:F1} bytes/frame{(bot?.IsFinished == true ? " (the bot finished the level)" : "")}");
+                          $"steady frame {bytes[frames / 2]} B, {allocating} of {frames} frames allocated " +
+                          $"({(double)allocated / frames:F1} B/frame on average){(bot?.IsFinished == true ? " (the bot finished the level)" : "")}");
     }
 
     // Every level of every shipped story, with the scene its kind plays in, read from the content files.
