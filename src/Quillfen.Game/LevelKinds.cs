@@ -1,4 +1,5 @@
 using Quillfen.Game.Levels;
+using Quillfen.Game.Levels.Defects;
 using Quillfen.Game.Levels.Narrative;
 using Quillfen.Game.Levels.WeightLoss;
 
@@ -18,7 +19,7 @@ public static class LevelKinds
         new("MakeUp", "Make-up", null, s => [s.makeUpNode, s.hairShapeNode, s.hairColorNode]),
         new("WeightLoss", "Get in shape", WeightLossScene.Build),
         new("Exam", "Exam", null, s => [s.examNode]),
-        new("Defects", "Skin care"),
+        new("Defects", "Skin care", DefectsScene.Build),
         new("LockPicking", "Pick the lock"),
         new("Runner", "Chase"),
         new("Stealth", "Sneak past"),

@@ -78,8 +78,14 @@ public sealed class GameRun : IDisposable
         {
             // A mini-game is won the way a player wins it: its own bot, through its own input.
             var level = Host.Scenes.FindObjectOfType<LevelController>()!;
+            var ads = Host.Services.TryGet<LocalAdMediationSdk>();
             Until(() =>
             {
+                // A full-screen ad holds game time; a player waits it out and closes it.
+                if (ads?.Current is { Remaining: <= 0f }) ads.Close();
+                // So does a shop that opened by itself: closed again, as by a player who buys nothing.
+                foreach (var shop in (ReadOnlySpan<string>)[Quillfen.Game.Economy.RemoveAdsPopupManagerSO.RemoveAdsPopupName, Quillfen.Game.Economy.RemoveAdsPopupManagerSO.PremiumCurrencyPopupName])
+                    if (Flow.IsPopupVisible(shop) && Flow.GetPopup(shop) is { IsAnimating: false }) Flow.HidePopup(shop);
                 if (level.AutoplayReady) level.AutoplayStep();
                 return level.IsFinished;
             }, $"{level.GetType().Name} to be won by its bot");

@@ -154,6 +154,7 @@ public sealed class WeightLevelHolder : Component
     {
         if (_won) return;
         _won = true;
+        Host.Log.Log($"Level play paid {DiamondsEarned} diamonds in the workout");
         weightLossViewModel.shouldWeightLossSliderAnimate.Value = false;
         weightLossViewModel.isWeightLossSliderVisible.Value = false;
         if (hasLevelCompleteTimeline && conversationName.Length > 0) onfinishConversationPlay(conversationName);
