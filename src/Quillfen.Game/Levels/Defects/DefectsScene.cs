@@ -17,8 +17,8 @@ namespace Quillfen.Game.Levels.Defects;
 public static class DefectsScene
 {
     public const string SceneName = "Defects";
-    public static readonly Vector3 CameraPosition = new(0f, 1.5f, 0.95f);
-    public static readonly Vector3 CameraTarget = new(0f, 1.4f, 0f);
+    public static readonly Vector3 CameraPosition = new(0f, 1.5f, 1.3f);
+    public static readonly Vector3 CameraTarget = new(0f, 1.36f, 0f);
 
     public static void Build(Scene scene, GameAssets a)
     {

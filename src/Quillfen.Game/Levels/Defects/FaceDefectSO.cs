@@ -46,7 +46,7 @@ public static class DefectStamps
             switch (kind)
             {
                 case DefectKind.Pimple:
-                    FacePainter.Blend(px, size, size, x, y, new Color(0.86f, 0.38f, 0.36f, 0.55f), FacePainter.Circle(fx, fy, c, r, r * 0.6f));
+                    FacePainter.Blend(px, size, size, x, y, new Color(0.86f, 0.38f, 0.36f, 0.55f), FacePainter.Circle(fx, fy, c, r * 0.6f, r * 0.7f));
                     FacePainter.Blend(px, size, size, x, y, new Color(0.78f, 0.24f, 0.24f, 0.95f), FacePainter.Circle(fx, fy, c, r * 0.5f, 1.2f));
                     FacePainter.Blend(px, size, size, x, y, new Color(1f, 0.86f, 0.8f, 0.9f), FacePainter.Circle(fx, fy, c - new Vector2(r * 0.15f, r * 0.18f), r * 0.16f, 1f));
                     break;
@@ -59,7 +59,7 @@ public static class DefectStamps
                     FacePainter.Blend(px, size, size, x, y, new Color(0.8f, 0.26f, 0.28f, 0.9f), FacePainter.Stroke(fx, fy, a, (a + b) * 0.5f + new Vector2(size * 0.06f, size * 0.06f), b, 1.6f, 0.8f, 1f));
                     break;
                 default:
-                    FacePainter.Blend(px, size, size, x, y, new Color(0.92f, 0.45f, 0.45f, 0.5f), FacePainter.Circle(fx, fy, c, r, r * 0.9f));
+                    FacePainter.Blend(px, size, size, x, y, new Color(0.92f, 0.45f, 0.45f, 0.5f), FacePainter.Circle(fx, fy, c, r * 0.55f, r * 0.8f));
                     break;
             }
         }
