@@ -49,6 +49,7 @@ public static class WeightLossScene
         cam.BackgroundTop = Color.FromHex("#E6F7EF");
         cam.BackgroundBottom = Color.FromHex("#BFE3D2");
         BuildGym(scene);
+        BuildCrowd(scene);
 
         var viewModel = new WeightLossViewModelSO();
         var canvas = scene.CreateObject("UI").AddComponent<Canvas>();
@@ -205,6 +206,36 @@ public static class WeightLossScene
         return s;
     }
 
+    /// <summary>Colleagues working out at the back of the gym, each with a face of their own from the shared parts.</summary>
+    public static readonly CastLook[] CrowdLooks =
+    [
+        new() { Skin = Color.FromHex("#F2CDB3"), Hair = Color.FromHex("#E3C58E"), HairStyle = "bun", Outfit = "uniform", Top = Color.FromHex("#F47FAE"), Bottom = Color.FromHex("#3E4A63"), Shoes = Color.FromHex("#FFFFFF"), Height = 0.95f },
+        new() { Skin = Color.FromHex("#8D5B3E"), Hair = Color.FromHex("#17110E"), HairStyle = "curls", Outfit = "uniform", Top = Color.FromHex("#FFC96B"), Bottom = Color.FromHex("#2E3A4F"), Shoes = Color.FromHex("#FFFFFF"), Height = 1.02f },
+        new() { Skin = Color.FromHex("#E8C4A6"), Hair = Color.FromHex("#6B4A35"), HairStyle = "bob", Outfit = "uniform", Top = Color.FromHex("#A58BE8"), Bottom = Color.FromHex("#4B3357"), Shoes = Color.FromHex("#FFFFFF"), Height = 0.97f },
+        new() { Skin = Color.FromHex("#C98E6B"), Hair = Color.FromHex("#3A2A20"), HairStyle = "short", Outfit = "uniform", Top = Color.FromHex("#72CF9A"), Bottom = Color.FromHex("#27324A"), Shoes = Color.FromHex("#FFFFFF"), Height = 1.06f },
+    ];
+
+    private static readonly Vector3[] CrowdSpots = [new(-1.9f, 0f, -2.7f), new(-1.05f, 0f, -3.1f), new(1.95f, 0f, -2.8f), new(0.55f, 0f, -3.2f)];
+
+    private static void BuildCrowd(Scene scene)
+    {
+        var root = scene.CreateObject("Crowd");
+        var faces = root.AddComponent(new Shared.BackgroundFaces.BGFaceMakeupManager());
+        faces.UseShippedLibraries();
+        for (var i = 0; i < CrowdLooks.Length; i++)
+        {
+            var look = CrowdLooks[i];
+            var go = scene.CreateObject("CrowdMember", root.Transform);
+            go.Transform.LocalPosition = CrowdSpots[i];
+            go.Transform.LocalScale = new Vector3(look.Height);
+            go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (i % 2 == 0 ? 0.3f : -0.3f));
+            go.AddComponent(new MeshRenderer { Mesh = CrowdMeshes.Value[i], Material = new Material(Color.White) { Gloss = 0.25f } });
+            CastFigureMesh.AttachFace(go.Transform, look, 101 + i * 7, faces);
+        }
+    }
+
+    private static readonly Lazy<Mesh[]> CrowdMeshes = new(() => Array.ConvertAll(CrowdLooks, l => CastFigureMesh.Build(l, paintedFace: true)));
+
     /// <summary>A floor, a back wall with a window and a mat under her.</summary>
     private static void BuildGym(Scene scene)
     {
@@ -215,14 +246,14 @@ public static class WeightLossScene
             go.AddComponent(new MeshRenderer { Mesh = mesh, Material = new Material(color) { Gloss = gloss } });
         }
         Part("Floor", GymMeshes.Value.Floor, new Vector3(0f, -0.03f, 0f), Color.FromHex("#F3E3D3"), 0.35f);
-        Part("Wall", GymMeshes.Value.Wall, new Vector3(0f, 1.4f, -1.6f), Color.FromHex("#DDF1E8"));
-        Part("Window", GymMeshes.Value.Window, new Vector3(-1.0f, 1.75f, -1.55f), Color.FromHex("#FFFFFF"), 0.6f);
+        Part("Wall", GymMeshes.Value.Wall, new Vector3(0f, 1.4f, -3.8f), Color.FromHex("#DDF1E8"));
+        Part("Window", GymMeshes.Value.Window, new Vector3(-1.3f, 2.0f, -3.75f), Color.FromHex("#FFFFFF"), 0.6f);
         Part("Mat", GymMeshes.Value.Mat, HeroineSpot + new Vector3(0f, -0.005f, 0f), Color.FromHex("#A58BE8"), 0.3f);
     }
 
     private static readonly Lazy<(Mesh Floor, Mesh Wall, Mesh Window, Mesh Mat)> GymMeshes = new(() => (
         MeshFactory.Box(new Vector3(9f, 0.06f, 12f)),
-        MeshFactory.Box(new Vector3(7f, 2.8f, 0.1f)),
+        MeshFactory.Box(new Vector3(12f, 4f, 0.1f)),
         MeshFactory.Box(new Vector3(1.1f, 0.8f, 0.04f), 0.03f),
         MeshFactory.Box(new Vector3(0.7f, 0.012f, 1.3f), 0.006f)));
 }
