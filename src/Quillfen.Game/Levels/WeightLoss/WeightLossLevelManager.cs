@@ -128,16 +128,21 @@ public sealed class WeightLossLevelManager : LevelController
         inputController.Tap();
     }
 
-    /// <summary>True when <paramref name="value"/> sits well inside the sector that pays most (the first of equals).</summary>
+    /// <summary>
+    /// True when <paramref name="value"/> sits well inside a sector that pays the most any reading can pay (a sector
+    /// hidden under earlier ones never counts: no reading reaches it).
+    /// </summary>
     public static bool WantsTap(WeightLossSetting setting, float value)
     {
         var sectors = setting.weightLossProgressbarIntervals;
-        var best = -1;
-        for (var i = 0; i < sectors.Count; i++)
-            if (best < 0 || sectors[i].rewardDiamonds > sectors[best].rewardDiamonds) best = i;
-        if (best < 0) return false;
-        var r = sectors[best].sliderRange;
+        var here = WeightLossRules.SectorAt(sectors, value);
+        if (here < 0) return false;
+        var best = int.MinValue;
+        for (var i = 0; i <= 100; i++)
+            if (WeightLossRules.SectorAt(sectors, i / 100f) is var s and >= 0) best = Math.Max(best, sectors[s].rewardDiamonds);
+        if (sectors[here].rewardDiamonds < best) return false;
+        var r = sectors[here].sliderRange;
         var margin = (r.Y - r.X) * 0.25f;
-        return WeightLossRules.SectorAt(sectors, value) == best && value >= r.X + margin && value <= r.Y - margin;
+        return value >= r.X + margin && value <= r.Y - margin;
     }
 }

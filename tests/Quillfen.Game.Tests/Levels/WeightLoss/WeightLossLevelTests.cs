@@ -21,9 +21,38 @@ public sealed class WeightLossLevelTests
         using var run = Start();
         run.UntilLevelReady();
         var manager = run.Host.Scenes.FindObjectOfType<WeightLossLevelManager>()!;
-        Assert.NotNull(manager.Holder);
+        var before = run.Storage.Diamonds;
+        Assert.Equal(1f, manager.heroine!.Body.BodyWeight, 3);
         run.Win();
-        var lines = string.Join("\n", run.LogLines.Lines);
-        Assert.True(manager.Holder!.IsWon, lines);
+        var holder = manager.Holder!;
+        Assert.True(holder.IsWon);
+        Assert.Equal(70f, holder.currentWeight);
+        // Slim exactly at the target; every paying tap paid once, whether or not its diamonds had landed.
+        Assert.Equal(0f, manager.heroine.Body.BodyWeight);
+        Assert.True(holder.DiamondsEarned > 0);
+        Assert.Equal(before + holder.DiamondsEarned, run.Storage.Diamonds);
+        Assert.All(holder.dumbbells, d => Assert.False(d.ActiveSelf));
+        // The coach's closing lines heard how it went.
+        var lua = run.Host.Services.Get<Engine.Dialogue.DialogueSystem>().Lua;
+        Assert.Equal(holder.PerfectHits, lua.GetInt(WeightLossLevelManager.PerfectHitsVariable));
+        Assert.Equal(holder.DiamondsEarned, lua.GetInt(WeightLossLevelManager.DiamondsVariable));
+    }
+
+    [Fact]
+    public void TapsAreIgnoredWhileTheGaugeIsPaused_AndDuringTheCoolDown()
+    {
+        using var run = Start();
+        run.UntilLevelReady();
+        var manager = run.Host.Scenes.FindObjectOfType<WeightLossLevelManager>()!;
+        var hud = run.Host.Scenes.FindObjectOfType<WeightControllerUI>()!;
+        run.Until(() => manager.viewModel.shouldWeightLossSliderAnimate.Value, "the gauge to sweep");
+        Assert.True(manager.inputController.Tap());
+        run.Frames(1);
+        Assert.Equal(1, manager.Holder!.Hits);
+        // Cool-down: the controller drops the tap; pause: the HUD would not pass one on either.
+        Assert.False(manager.inputController.Tap());
+        hud.OnScreenTouch();
+        run.Frames(1);
+        Assert.Equal(1, hud.AcceptedTaps);
     }
 }
