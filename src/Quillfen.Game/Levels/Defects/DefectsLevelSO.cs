@@ -1,3 +1,4 @@
+using Quillfen.Game.Levels.Shared.FaceMarks;
 using Quillfen.Game.App.Story;
 
 namespace Quillfen.Game.Levels.Defects;

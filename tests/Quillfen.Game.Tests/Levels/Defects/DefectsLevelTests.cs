@@ -1,3 +1,4 @@
+using Quillfen.Game.Levels.Shared.FaceMarks;
 using System.Numerics;
 using Quillfen.Engine.Input;
 using Quillfen.Game.Levels.Defects;

@@ -1,3 +1,4 @@
+using Quillfen.Game.Levels.Shared.FaceMarks;
 using System.Numerics;
 using Quillfen.CharacterCustomization.Face;
 using Quillfen.Engine.Rendering;

@@ -3,10 +3,10 @@ using System.Numerics;
 using Quillfen.CharacterCustomization.Face;
 using Quillfen.Engine.Rendering;
 
-namespace Quillfen.Game.Levels.Defects;
+namespace Quillfen.Game.Levels.Shared.FaceMarks;
 
 /// <summary>The blemishes a level can paint.</summary>
-public enum DefectKind { Pimple, Spot, Scratch, Redness }
+public enum DefectKind { Pimple, Spot, Scratch, Redness, ChinShadow, CheekPuff }
 
 /// <summary>
 /// One blemish on the face texture: its picture (painted in code from its kind and size) with its lower-left
@@ -57,6 +57,14 @@ public static class DefectStamps
                     var a = new Vector2(size * 0.15f, size * 0.8f);
                     var b = new Vector2(size * 0.85f, size * 0.2f);
                     FacePainter.Blend(px, size, size, x, y, new Color(0.8f, 0.26f, 0.28f, 0.9f), FacePainter.Stroke(fx, fy, a, (a + b) * 0.5f + new Vector2(size * 0.06f, size * 0.06f), b, 1.6f, 0.8f, 1f));
+                    break;
+                case DefectKind.ChinShadow:
+                    // The fold of a fuller chin: a soft curve of shade across the picture's lower half.
+                    FacePainter.Blend(px, size, size, x, y, new Color(0.62f, 0.42f, 0.36f, 0.35f),
+                        FacePainter.Stroke(fx, fy, new Vector2(size * 0.12f, size * 0.45f), new Vector2(size * 0.5f, size * 0.8f), new Vector2(size * 0.88f, size * 0.45f), 2.4f, 2.4f, 2.5f));
+                    break;
+                case DefectKind.CheekPuff:
+                    FacePainter.Blend(px, size, size, x, y, new Color(0.93f, 0.6f, 0.55f, 0.35f), FacePainter.Circle(fx, fy, c, r * 0.55f, r * 0.8f));
                     break;
                 default:
                     FacePainter.Blend(px, size, size, x, y, new Color(0.92f, 0.45f, 0.45f, 0.5f), FacePainter.Circle(fx, fy, c, r * 0.55f, r * 0.8f));

@@ -2,7 +2,7 @@ using Quillfen.CharacterCustomization.Face;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Rendering;
 
-namespace Quillfen.Game.Levels.Defects;
+namespace Quillfen.Game.Levels.Shared.FaceMarks;
 
 /// <summary>
 /// Paints blemishes over a face: it takes the face as shown when initialised (her make-up included) as the clean
