@@ -23,14 +23,7 @@ public static class DefectsScene
 
     public static void Build(Scene scene, GameAssets a)
     {
-        var camera = scene.CreateObject("Camera");
-        camera.Transform.LocalPosition = CameraPosition;
-        var look = CameraTarget - CameraPosition;
-        camera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(look.Y, -look.Z));
-        var cam = camera.AddComponent<Camera>();
-        cam.FieldOfView = 34f;
-        cam.BackgroundTop = Color.FromHex("#FDE7F0");
-        cam.BackgroundBottom = Color.FromHex("#E9C9E8");
+        Shared.LevelCamera.Create(scene, CameraPosition, CameraTarget, 34f, Color.FromHex("#FDE7F0"), Color.FromHex("#E9C9E8"));
 
         var canvas = scene.CreateObject("UI").AddComponent<Canvas>();
         canvas.SortOrder = 10;

@@ -40,14 +40,7 @@ public static class WeightLossScene
     public static void Build(Scene scene, GameAssets a)
     {
         var host = scene.Host;
-        var camera = scene.CreateObject("Camera");
-        camera.Transform.LocalPosition = CameraPosition;
-        var look = CameraTarget - CameraPosition;
-        camera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(look.Y, -look.Z));
-        var cam = camera.AddComponent<Camera>();
-        cam.FieldOfView = 38f;
-        cam.BackgroundTop = Color.FromHex("#E6F7EF");
-        cam.BackgroundBottom = Color.FromHex("#BFE3D2");
+        Shared.LevelCamera.Create(scene, CameraPosition, CameraTarget, 38f, Color.FromHex("#E6F7EF"), Color.FromHex("#BFE3D2"));
         BuildGym(scene);
         BuildCrowd(scene);
 
