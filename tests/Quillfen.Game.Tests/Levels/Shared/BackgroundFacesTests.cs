@@ -134,3 +134,23 @@ public sealed class BackgroundFacesTests
         Assert.True(faces.Count >= 10, $"{faces.Count} distinct faces of 12");
     }
 }
+
+/// <summary>The narrative room's cast in the running game.</summary>
+public sealed class CastFacesTests
+{
+    [Fact]
+    public void TheCastOfANarrativeRoom_WearsPaintedFaces_NoTwoAlike()
+    {
+        using var run = new App.GameRun();
+        run.Storage.StoryIndex = 1;
+        run.Storage.LevelIndex = 4;
+        run.UntilLevelReady();
+        run.Frames(2);
+        var faces = new List<BGFaceMakeup>();
+        foreach (var scene in run.Host.Scenes.LoadedScenes) scene.FindComponents(faces);
+        Assert.True(faces.Count >= 2, $"{faces.Count} painted faces");
+        var looks = faces.Select(f => (f.m_CurrentBrowTexture, f.m_CurrentEyeballTexture, f.m_CurrentLipTexture, f.m_CurrentEyeMakeupTexture)).ToHashSet();
+        Assert.Equal(faces.Count, looks.Count);
+        Assert.All(faces, f => Assert.True(f.Regenerations > 0));
+    }
+}

@@ -39,6 +39,41 @@ public sealed class WeightLossLevelTests
     }
 
     [Fact]
+    public void TheShippedLevel_NamesOnlyMovesHerAndTheTrainerHave()
+    {
+        using var run = Start();
+        var level = run.Context.Assets.Database.Load<WeightLossLevelSO>("Levels/Case2/05_FitnessChallenge");
+        var s = level.weightLossSetting;
+        Assert.NotEmpty(s.weightLossProgressbarIntervals);
+        Assert.True(s.startingWeight > s.targetWeight);
+        foreach (var sector in s.weightLossProgressbarIntervals)
+        {
+            Assert.All(sector.girlAnimations, t => Assert.Contains(t, WeightLossAnimations.HeroineTriggers));
+            Assert.All(sector.boyAnimations, t => Assert.Contains(t, WeightLossAnimations.TrainerTriggers));
+        }
+        Assert.All(s.girlWinAnimations, t => Assert.Contains(t, WeightLossAnimations.HeroineTriggers));
+        Assert.All(s.boyWinAnimations, t => Assert.Contains(t, WeightLossAnimations.TrainerTriggers));
+        // Every reading lands in some sector, so no tap is ever wasted without a response.
+        for (var i = 0; i <= 100; i++) Assert.True(WeightLossRules.SectorAt(s.weightLossProgressbarIntervals, i / 100f) >= 0);
+    }
+
+    [Fact]
+    public void APerfectTap_PlaysTheSectorsMovesOnHerAndTheTrainer()
+    {
+        using var run = Start();
+        run.UntilLevelReady();
+        var manager = run.Host.Scenes.FindObjectOfType<WeightLossLevelManager>()!;
+        var setting = manager.levelSO!.weightLossSetting;
+        run.Until(() => manager.viewModel.shouldWeightLossSliderAnimate.Value && WeightLossLevelManager.WantsTap(setting, manager.gauge.weightLossBarValue), "the marker on the green");
+        Assert.True(manager.inputController.Tap());
+        run.Frames(3);
+        Assert.Equal(WeightLossAnimations.Squat, manager.Holder!.playerAnimator!.CurrentStateName);
+        Assert.Equal(WeightLossAnimations.Clap, manager.Holder.npsAnimator!.CurrentStateName);
+        run.Frames(90);
+        Assert.Equal("Idle", manager.Holder.playerAnimator.CurrentStateName);
+    }
+
+    [Fact]
     public void TapsAreIgnoredWhileTheGaugeIsPaused_AndDuringTheCoolDown()
     {
         using var run = Start();
