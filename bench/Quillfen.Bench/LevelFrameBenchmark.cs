@@ -73,13 +73,13 @@ public static class LevelFrameBenchmark
         long bytes = 0;
         var times = new List<double>(512);
         var sw = new Stopwatch();
-        for (var round = 0; round < 4 && level.Holder is { IsWon: false }; round++)
+        for (var round = 0; round < 6 && level.Holder is { IsWon: false }; round++)
         {
             if (!host.RunUntil(OnYellow, 60 * 30)) break;
             level.inputController.Tap();
             host.Frame(1f / 60f);
             host.Frame(1f / 60f);
-            if (round == 0) continue; // warm-up: every path once
+            if (round < 2) continue; // warm-up: every path once, and the runtime done compiling them
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 60; i++)
             {
