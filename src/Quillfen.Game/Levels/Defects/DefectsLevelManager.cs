@@ -36,6 +36,7 @@ public sealed class DefectsLevelManager : LevelController
     private Action<Conversation>? _onConversationEnded;
     private float _celebrate = -1f;
     private bool _introPlaying;
+    private long _introEndedFrame = -1;
 
     public DefectsLevelHolder? Holder { get; private set; }
     public int DefectsLeft { get; private set; }
@@ -84,6 +85,8 @@ public sealed class DefectsLevelManager : LevelController
 
     private void IntroOver()
     {
+        // The key that closed the intro's last line must not also treat a spot.
+        _introEndedFrame = Time.FrameCount;
         if (tutorialMessage != null) tutorialMessage.Visible = true;
         // A level with nothing to treat would never end: it is done as soon as it starts.
         if (DefectsLeft == 0) LevelCompleted();
@@ -152,7 +155,7 @@ public sealed class DefectsLevelManager : LevelController
             }
             return;
         }
-        if (!IsRemoving || Holder == null) return;
+        if (!IsRemoving || Holder == null || Time.FrameCount == _introEndedFrame) return;
         if (Host.Input.TouchCount > 0 && Host.Input.GetTouch(0).Phase == TouchPhase.Began) HideTutorial();
         // Keys stand in for taps: a number for that blemish, Space or Enter for the next one left.
         var digit = Host.Input.DigitPressed();
