@@ -41,5 +41,12 @@ public sealed class WeightLossSteadyAllocationTests(ITestOutputHelper output)
         Assert.True(feedback.Sprites.Flying > 0);
         Assert.False(manager.Holder!.IsWon);
         Assert.Equal(0, bytes);
+
+        // And the whole second after a paying tap, in one piece: nothing behind the game (the hidden win screen's
+        // totals, the top bar) counts up by formatting numbers either.
+        TapOnYellow();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        run.Frames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
