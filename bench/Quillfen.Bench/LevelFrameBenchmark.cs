@@ -42,6 +42,14 @@ public static class LevelFrameBenchmark
                 return 1;
             }
             var live = host.Scenes.FindObjectOfType<LevelController>()!;
+            if (live is Quillfen.Game.Levels.WeightLoss.WeightLossLevelManager weight)
+            {
+                // Before the bot has worked her down to the target: the gauge sweeping untouched, then between taps.
+                host.RunUntil(() => weight.viewModel.shouldWeightLossSliderAnimate.Value, 60 * 10);
+                for (var i = 0; i < 240; i++) host.Frame(1f / 60f); // the loading screen fades and goes, every path warms up
+                Measure(host, 300, $"{title}, sweeping untouched", null);
+                MeasureWeightMidSweep(host, weight, title);
+            }
             // Let the bot get things moving, then warm up every path it takes.
             for (var i = 0; i < 240 && !live.IsFinished; i++)
             {
@@ -53,6 +61,38 @@ public static class LevelFrameBenchmark
             return 0;
         }
         finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+    }
+
+    // The workout between taps: the gauge sweeping, a paying tap's text rising, its diamonds flying and the counter
+    // counting up. Each tap's own frame stores the new balance (a save) and is left out.
+    private static void MeasureWeightMidSweep(GameHost host, Quillfen.Game.Levels.WeightLoss.WeightLossLevelManager level, string title)
+    {
+        var vm = level.viewModel;
+        bool OnYellow() => vm.shouldWeightLossSliderAnimate.Value && level.inputController.IsInput && level.gauge.weightLossBarValue is > 0.25f and < 0.35f;
+        var frames = 0;
+        long bytes = 0;
+        var times = new List<double>(512);
+        var sw = new Stopwatch();
+        for (var round = 0; round < 6 && level.Holder is { IsWon: false }; round++)
+        {
+            if (!host.RunUntil(OnYellow, 60 * 30)) break;
+            level.inputController.Tap();
+            host.Frame(1f / 60f);
+            host.Frame(1f / 60f);
+            if (round < 2) continue; // warm-up: every path once, and the runtime done compiling them
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 60; i++)
+            {
+                sw.Restart();
+                host.Frame(1f / 60f);
+                times.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            frames += 60;
+        }
+        if (frames == 0) { Console.Error.WriteLine($"{title}: mid-sweep not measured"); return; }
+        times.Sort();
+        Console.WriteLine($"{title}, mid-sweep with diamonds in flight: median {times[times.Count / 2]:F4} ms, p99 {times[(int)(times.Count * 0.99)]:F4} ms, {(double)bytes / frames:F1} bytes/frame");
     }
 
     // Each frame's own allocation is read too, so a steady frame (the median) is told apart from the few frames
@@ -85,7 +125,8 @@ public static class LevelFrameBenchmark
     private static IEnumerable<(int Story, int Level, string Scene, string Name)> Levels(string content)
     {
         static System.Text.Json.Nodes.JsonNode Read(string content, string path) =>
-            System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(content, path + ".json")))!;
+            System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(content, path + ".json")), documentOptions:
+                new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
         var types = typeof(GameBoot).Assembly.GetTypes();
         var stories = Read(content, "App/LevelsFunnelManager")["defaultStoryPaths"]!.AsArray();
         for (var s = 0; s < stories.Count; s++)

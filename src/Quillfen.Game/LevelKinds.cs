@@ -1,5 +1,7 @@
 using Quillfen.Game.Levels;
+using Quillfen.Game.Levels.Defects;
 using Quillfen.Game.Levels.Narrative;
+using Quillfen.Game.Levels.WeightLoss;
 
 namespace Quillfen.Game;
 
@@ -15,9 +17,9 @@ public static class LevelKinds
         new("Narrative", "Story", NarrativeScene.Build, s => [s.passwordGuessingNode, NarrativeLevelManager.SecondPasswordNode]),
         new("Dressing", "Dress up"),
         new("MakeUp", "Make-up", null, s => [s.makeUpNode, s.hairShapeNode, s.hairColorNode]),
-        new("WeightLoss", "Get in shape"),
+        new("WeightLoss", "Get in shape", WeightLossScene.Build),
         new("Exam", "Exam", null, s => [s.examNode]),
-        new("Defects", "Skin care"),
+        new("Defects", "Skin care", DefectsScene.Build),
         new("LockPicking", "Pick the lock"),
         new("Runner", "Chase", Levels.Runner.RunnerScene.Build),
         new("Stealth", "Sneak past"),
