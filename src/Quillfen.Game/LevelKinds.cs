@@ -1,4 +1,5 @@
 using Quillfen.Game.Levels;
+using Quillfen.Game.Levels.CaseSwitch;
 using Quillfen.Game.Levels.Narrative;
 
 namespace Quillfen.Game;
@@ -25,6 +26,6 @@ public static class LevelKinds
         new("SortingPaper", "Sort the papers"),
         new("Driving", "Drive"),
         new("Energy", "Rest"),
-        new("CaseSwitch", "Next case"),
+        new("CaseSwitch", "Next case", CaseSwitchScene.Build, Hud: false),
     ]);
 }

@@ -214,7 +214,12 @@ public sealed class NarrativeLevelManager : LevelController
 
     // ---- Autoplay ------------------------------------------------------------------------------------------------
 
-    public override void AutoplayStep() => NarrativeAutoplay.Step(dialogueController);
+    public override void AutoplayStep()
+    {
+        // An open keypad is played on its own keys; the conversation waits under it.
+        if (Host.Services.TryGet<Keypad.KeypadScreens>()?.Open is { } keypad) keypad.AutoplayStep();
+        else NarrativeAutoplay.Step(dialogueController);
+    }
 }
 
 /// <summary>How autoplay plays a conversation: it reads each line to its end and takes the winning answer.</summary>

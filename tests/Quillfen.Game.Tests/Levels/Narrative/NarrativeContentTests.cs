@@ -38,6 +38,8 @@ public sealed class ConversationWalker
         Dialogue.Initialise(database ?? Database);
         Integration.RegisterLuaFunctions(Dialogue.Lua);
         Integration.onLevelWon += () => Won++;
+        // The keypad cannot be lost: opening it is the level's win.
+        Integration.onPasswordGuessingGameStart += _ => Won++;
         Integration.onLevelFail += () => Failed++;
         Integration.onChangeName += () =>
         {
@@ -106,6 +108,7 @@ public sealed class NarrativeContentTests
             services.Register(new PreferencesStore(saves, log));
             services.Register(new SaveSerializer(saves, log));
             var assets = new AssetDatabase(RepoPaths.Content, log, services);
+            assets.RegisterTypesFrom(typeof(Quillfen.Engine.Assets.AssetDatabase).Assembly);
             assets.RegisterTypesFrom(typeof(NarrativeLevelSO).Assembly);
             var funnel = assets.Load<LevelsFunnelManager>("App/LevelsFunnelManager");
             var levels = new List<NarrativeLevelSO>();
