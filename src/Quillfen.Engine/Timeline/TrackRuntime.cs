@@ -19,6 +19,15 @@ public interface ISoundCuePlayer
     void PlayCue(string sound, float volume);
 }
 
+/// <summary>
+/// Shows barks: short lines over a speaker. Registered as a service or set on the director. An empty text asks for
+/// the line of the conversation running now; with none running the bark is skipped.
+/// </summary>
+public interface IBarkPresenter
+{
+    void Bark(GameObject speaker, string text, float duration, Vector3? offset);
+}
+
 /// <summary>One track being bound: where its object was found, and how to say it was not.</summary>
 internal sealed class BindContext(PlayableDirector director, string trackName, string binding, GameObject? target)
 {
@@ -147,4 +156,18 @@ internal sealed class DialogueRuntime(DialogueTrack track) : TrackRuntime
     public override int MarkerCount => _keys.Length;
     public override float MarkerTime(int index) => _keys[index].time;
     public override void Fire(int index, PlayableDirector director) => director.StartConversation(_keys[index].title, _keys[index].wait);
+}
+
+internal sealed class BarkRuntime(BarkTrack track, GameObject speaker) : TrackRuntime
+{
+    private readonly BarkKey[] _keys = [.. track.barks];
+    public override int MarkerCount => _keys.Length;
+    public override float MarkerTime(int index) => _keys[index].time;
+
+    public override void Fire(int index, PlayableDirector director)
+    {
+        var k = _keys[index];
+        var offset = k.offset is { Length: 3 } o ? new Vector3(o[0], o[1], o[2]) : (Vector3?)null;
+        director.RaiseBark(speaker, k.text, k.duration, offset);
+    }
 }

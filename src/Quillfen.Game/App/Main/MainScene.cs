@@ -15,6 +15,7 @@ using Quillfen.Game.Levels.Narrative;
 using Quillfen.Game.Levels.Keypad;
 using Quillfen.Game.Narrative.Integration;
 using Quillfen.Game.Narrative.UI;
+using Quillfen.Game.Narrative.Cutscenes;
 using Quillfen.Game.Narrative.Variables;
 using Quillfen.Engine.Sdk;
 using Quillfen.Game.Services.Ads;
@@ -81,6 +82,8 @@ public static class MainScene
             IsPremiumCurrencyMode = a.InAppPurchaseViewModel.IsPremiumCurrencyMode,
             OnPremiumItemShown = a.InAppPurchaseViewModel.OnPremiumItemShown,
         });
+        BarkLayer.Build(scene, dialogue);
+        dialogueObject.AddComponent(new TimelineSequencerCommand { dialogue = dialogue, assets = a.Database });
         KeypadScreen.Build(scene, flow, settings, a.DialogueIntegration,
             a.Database.Load<KeypadSO>(KeypadScreen.FirstKeypadPath), a.Database.Load<KeypadSO>(KeypadScreen.SecondKeypadPath));
         EconomyUi.BuildMain(scene, flow, screens.GameHud, a);

@@ -112,7 +112,7 @@ public static class CaseSwitchScene
         if (heroine != null)
         {
             (var her, rig) = CastFigure.CreateHeroine(stage.Transform, NarrativeLevelHolder.HeroineActor, heroine);
-            her.Transform.LocalPosition = new Vector3(-0.4f, 0f, 0.6f);
+            her.Transform.LocalPosition = new Vector3(-0.6f, 0f, 0.95f);
             her.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.5f);
         }
         return stage;

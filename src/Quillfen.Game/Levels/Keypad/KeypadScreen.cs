@@ -35,8 +35,8 @@ public static class KeypadScreen
     public const string ViewName = "Keypad";
     public const string FirstKeypadPath = "Narrative/Keypads/Keypad";
     public const string SecondKeypadPath = "Narrative/Keypads/Keypad2";
-    private const float KeySize = 210f;
-    private const float KeyGap = 36f;
+    private const float KeySize = 186f;
+    private const float KeyGap = 30f;
 
     public static KeypadScreens Build(Scene scene, UiFlow flow, AppSettingsSO settings, DialogueIntegrationManager integration, KeypadSO first, KeypadSO second)
     {
@@ -56,7 +56,7 @@ public static class KeypadScreen
         flow.AddNode(node, viewName);
         view.Add(UiTheme.ScrimPanel("Scrim"));
         var card = view.Add(UiTheme.Card("Card"));
-        card.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(900f, 1420f));
+        card.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(900f, 1500f));
 
         card.Add(UiTheme.Title("Title", keypad.title)).Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(820f, 100f), new Vector2(0.5f, 0f));
         card.Add(new Label("Hint", keypad.hint) { FontSize = UiTheme.FontCaption, Color = UiTheme.TextMuted, WordWrap = true })
@@ -100,7 +100,7 @@ public static class KeypadScreen
         }
 
         var unlocked = card.Add(new Label("Unlocked", "Unlocked!") { FontSize = UiTheme.FontTitle, Color = UiTheme.Success, AlignH = TextAlignH.Center, Visible = false });
-        unlocked.Place(new Vector2(0.5f, 0f), new Vector2(0f, 820f), new Vector2(820f, 140f), new Vector2(0.5f, 0f));
+        unlocked.Place(new Vector2(0.5f, 0f), new Vector2(0f, 900f), new Vector2(820f, 140f), new Vector2(0.5f, 0f));
 
         return scene.CreateObject("Keypad_" + viewName).AddComponent(new KeypadController
         {

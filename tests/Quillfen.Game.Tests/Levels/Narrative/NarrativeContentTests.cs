@@ -37,6 +37,8 @@ public sealed class ConversationWalker
         Dialogue = new DialogueSystem(() => time, new Logger(Log));
         Dialogue.Initialise(database ?? Database);
         Integration.RegisterLuaFunctions(Dialogue.Lua);
+        // The game's cut-scene command; what it plays is tested in the running game (Narrative/Cutscenes).
+        Dialogue.RegisterCommand(Quillfen.Game.Narrative.Cutscenes.TimelineSequencerCommand.CommandName, _ => null);
         Integration.onLevelWon += () => Won++;
         // The keypad cannot be lost: opening it is the level's win.
         Integration.onPasswordGuessingGameStart += _ => Won++;
