@@ -340,10 +340,10 @@ public sealed class PlayableDirector : Component
 
     internal void RaiseSignal(string name) => Host.Log.InvokeEach(Signal, this, name);
 
-    internal void RaiseBark(GameObject speaker, string text, float duration, System.Numerics.Vector3? offset)
+    internal void RaiseBark(GameObject speaker, in BarkRequest bark)
     {
-        if ((Barks ?? Host.Services.TryGet<IBarkPresenter>()) is { } barks) barks.Bark(speaker, text, duration, offset);
-        else Host.Log.Warning($"Timeline '{AssetName}': nothing shows barks; '{text}' over '{speaker.Name}' skipped");
+        if ((Barks ?? Host.Services.TryGet<IBarkPresenter>()) is { } barks) barks.Bark(speaker, bark);
+        else Host.Log.Warning($"Timeline '{AssetName}': nothing shows barks; '{bark.Text}' over '{speaker.Name}' skipped");
     }
 
     internal void RaiseSound(string sound, float volume)

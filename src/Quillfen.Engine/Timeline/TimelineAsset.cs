@@ -329,6 +329,8 @@ public sealed class BarkKey : TimeKey
     public float duration;
     /// <summary>Where over the speaker's feet it floats, in the speaker's world units; default over the head.</summary>
     public float[]? offset;
+    /// <summary>A fixed place on screen instead: [x, y] canvas units from the bark panel's start at the top centre, y up.</summary>
+    public float[]? screen;
 }
 
 /// <summary>Short lines over the bound object (the speaker), shown through an <see cref="IBarkPresenter"/>.</summary>
@@ -345,6 +347,7 @@ public sealed class BarkTrack : TimelineTrack
         {
             if (!(barks[i].duration >= 0f)) throw TimelineAsset.Fault($"{at}.barks[{i}].duration", "expected 0 or more seconds");
             if (barks[i].offset is { Length: not 3 }) throw TimelineAsset.Fault($"{at}.barks[{i}].offset", "expected three numbers [x, y, z]");
+            if (barks[i].screen is { Length: not 2 }) throw TimelineAsset.Fault($"{at}.barks[{i}].screen", "expected two numbers [x, y]");
         }
     }
 

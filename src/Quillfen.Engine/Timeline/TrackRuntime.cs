@@ -25,8 +25,15 @@ public interface ISoundCuePlayer
 /// </summary>
 public interface IBarkPresenter
 {
-    void Bark(GameObject speaker, string text, float duration, Vector3? offset);
+    void Bark(GameObject speaker, in BarkRequest bark);
 }
+
+/// <summary>
+/// One bark: the text (empty: the conversation's current line), how long (0: its reading time), and where: over the
+/// speaker at <see cref="WorldOffset"/> (its own default when null) or, with <see cref="ScreenOffset"/>, at a fixed
+/// place on screen (canvas units from the bark panel's start at the top centre, x right and y up).
+/// </summary>
+public readonly record struct BarkRequest(string Text, float Duration, Vector3? WorldOffset = null, Vector2? ScreenOffset = null);
 
 /// <summary>One track being bound: where its object was found, and how to say it was not.</summary>
 internal sealed class BindContext(PlayableDirector director, string trackName, string binding, GameObject? target)
@@ -168,6 +175,7 @@ internal sealed class BarkRuntime(BarkTrack track, GameObject speaker) : TrackRu
     {
         var k = _keys[index];
         var offset = k.offset is { Length: 3 } o ? new Vector3(o[0], o[1], o[2]) : (Vector3?)null;
-        director.RaiseBark(speaker, k.text, k.duration, offset);
+        var screen = k.screen is { Length: 2 } p ? new Vector2(p[0], p[1]) : (Vector2?)null;
+        director.RaiseBark(speaker, new BarkRequest(k.text, k.duration, offset, screen));
     }
 }

@@ -45,6 +45,8 @@ public sealed class BarkUI : Component, IBarkPresenter, IDialogueBarker
 {
     public const int Capacity = 4;
     public const int SortOrder = 850;
+    /// <summary>Where a bark placed on screen starts: its top centre, in canvas units below the top centre.</summary>
+    public static readonly Vector2 ScreenStart = new(CanvasScaler.ReferenceWidth / 2f, 260f);
     /// <summary>Over a standing figure's head, in its own units.</summary>
     public static readonly Vector3 DefaultOffset = new(0f, 1.9f, 0f);
 
@@ -57,6 +59,8 @@ public sealed class BarkUI : Component, IBarkPresenter, IDialogueBarker
     private readonly Vector3[] _offsets = new Vector3[Capacity];
     private readonly float[] _left = new float[Capacity];
     private readonly int[] _order = new int[Capacity];
+    private readonly bool[] _onScreen = new bool[Capacity];
+    private readonly Vector2[] _screen = new Vector2[Capacity];
     private int _stamp;
 
     public BarkBubble Bubble(int i) => _bubbles[i];
@@ -73,10 +77,13 @@ public sealed class BarkUI : Component, IBarkPresenter, IDialogueBarker
 
     public void Bark(string text, Transform speaker) => Show(speaker, text, 0f, null);
 
-    public void Bark(GameObject speaker, string text, float duration, Vector3? offset) => Show(speaker.Transform, text, duration, offset);
+    public void Bark(GameObject speaker, in BarkRequest bark) => Show(speaker.Transform, bark.Text, bark.Duration, bark.WorldOffset, bark.ScreenOffset);
 
-    /// <summary>Shows <paramref name="text"/> over <paramref name="speaker"/>; false when it was skipped.</summary>
-    public bool Show(Transform speaker, string text, float duration, Vector3? offset)
+    /// <summary>
+    /// Shows <paramref name="text"/> over <paramref name="speaker"/>, or at <paramref name="screenOffset"/> from
+    /// <see cref="ScreenStart"/> (y up) when given; false when it was skipped.
+    /// </summary>
+    public bool Show(Transform speaker, string text, float duration, Vector3? offset, Vector2? screenOffset = null)
     {
         if (text.Length == 0)
         {
@@ -90,6 +97,8 @@ public sealed class BarkUI : Component, IBarkPresenter, IDialogueBarker
         var slot = SlotFor(speaker);
         _speakers[slot] = speaker;
         _offsets[slot] = offset ?? DefaultOffset;
+        _onScreen[slot] = screenOffset.HasValue;
+        _screen[slot] = screenOffset ?? Vector2.Zero;
         _left[slot] = duration > 0f ? duration : ReadingSeconds(text);
         _order[slot] = ++_stamp;
         _bubbles[slot].SetText(text);
@@ -138,6 +147,14 @@ public sealed class BarkUI : Component, IBarkPresenter, IDialogueBarker
     {
         var bubble = _bubbles[i];
         var speaker = _speakers[i]!;
+        if (_onScreen[i])
+        {
+            // Canvas units already: only y flips, up being written as positive.
+            var top = ScreenStart + new Vector2(_screen[i].X, -_screen[i].Y);
+            bubble.Place(Vector2.Zero, new Vector2(top.X - bubble.SizeDelta.X / 2f, top.Y), bubble.SizeDelta, Vector2.Zero);
+            bubble.Visible = true;
+            return;
+        }
         var camera = Host.Rendering.LiveCamera;
         var inFront = false;
         var anchor = Vector2.Zero;

@@ -78,5 +78,12 @@ public class BarkTests
         Assert.Contains(Enumerable.Range(0, BarkUI.Capacity).Select(barks.Bubble), b => b.Visible && b.Text == "Two");
         run.Frames(6 * 60);
         Assert.Equal(0, barks.ActiveCount);
+
+        // On screen instead: (0, 20) is 20 units above the panel's start, centred, wherever the speaker is.
+        Assert.True(barks.Show(guest, "Over here!", 5f, null, new Vector2(0f, 20f)));
+        run.Frames(1);
+        var bubble = Enumerable.Range(0, BarkUI.Capacity).Select(barks.Bubble).Single(b => b.Visible);
+        Assert.Equal(BarkUI.ScreenStart.Y - 20f, bubble.AnchoredPosition.Y, 3);
+        Assert.Equal(BarkUI.ScreenStart.X, bubble.AnchoredPosition.X + bubble.SizeDelta.X / 2f, 3);
     }
 }
