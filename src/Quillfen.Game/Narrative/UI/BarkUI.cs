@@ -102,6 +102,7 @@ public sealed class BarkUI : Component, IBarkPresenter, IDialogueBarker
         _left[slot] = duration > 0f ? duration : ReadingSeconds(text);
         _order[slot] = ++_stamp;
         _bubbles[slot].SetText(text);
+        _bubbles[slot].Alpha = 0f;
         Place(slot);
         return true;
     }
@@ -138,6 +139,8 @@ public sealed class BarkUI : Component, IBarkPresenter, IDialogueBarker
         {
             if (_speakers[i] == null) continue;
             _left[i] -= dt;
+            // In over a fifth of a second, out over the last one.
+            _bubbles[i].Alpha = Math.Min(Math.Min(1f, _bubbles[i].Alpha + dt * 5f), Math.Max(0f, _left[i] * 5f));
             if (_left[i] <= 0f || _speakers[i]!.GameObject is { IsDestroyed: true } or { ActiveInHierarchy: false }) Release(i);
             else Place(i);
         }

@@ -53,6 +53,7 @@ public sealed class ChatDialogueUI : Component, IDialogueUI
         messages.Content.ClearChildren();
         header.Text = "Messages";
         typing.Visible = false;
+        root.Alpha = 0f;
         root.Visible = true;
     }
 
@@ -108,8 +109,12 @@ public sealed class ChatDialogueUI : Component, IDialogueUI
         if (_pendingLeft <= 0f) Deliver();
     }
 
+    /// <summary>Seconds the phone takes to fade in.</summary>
+    public const float FadeSeconds = 0.25f;
+
     protected override void Update()
     {
+        if (root.Visible && root.Alpha < 1f) root.Alpha = Math.Min(1f, root.Alpha + Time.UnscaledDeltaTime / FadeSeconds);
         if (_pending == null) return;
         _pendingLeft -= Time.DeltaTime;
         if (_pendingLeft <= 0f) Deliver();
