@@ -1,4 +1,5 @@
 using Quillfen.Game.Levels;
+using Quillfen.Game.Levels.CaseSwitch;
 using Quillfen.Game.Levels.Defects;
 using Quillfen.Game.Levels.Narrative;
 using Quillfen.Game.Levels.WeightLoss;
@@ -27,6 +28,6 @@ public static class LevelKinds
         new("SortingPaper", "Sort the papers"),
         new("Driving", "Drive", Levels.Driving.DrivingScene.Build),
         new("Energy", "Rest"),
-        new("CaseSwitch", "Next case"),
+        new("CaseSwitch", "Next case", CaseSwitchScene.Build, Hud: false),
     ]);
 }

@@ -8,6 +8,7 @@ using Quillfen.Engine.Sdk;
 using Quillfen.Engine.UI;
 using Quillfen.Game.Levels;
 using Quillfen.Game.Levels.Placeholder;
+using Quillfen.Game.Levels.CaseSwitch;
 
 namespace Quillfen.Game.Tests.App;
 
@@ -74,6 +75,8 @@ public sealed class GameRun : IDisposable
     {
         if (Host.Scenes.FindObjectOfType<PlaceholderLevelManager>() is { } placeholder) placeholder.Win();
         else if (Host.Scenes.FindObjectOfType<NarrativeLevelManager>() != null) Context.Assets.DialogueIntegration.LevelWon();
+        // The case switch is never won: it is watched (or skipped) and hands over to the next case by itself.
+        else if (Host.Scenes.FindObjectOfType<CaseSwitchManager>() is { } caseSwitch) caseSwitch.Skip();
         else
         {
             // A mini-game is won the way a player wins it: its own bot, through its own input.

@@ -104,6 +104,7 @@ public static class NarrativeLevelContent
             Place(figure, spots[i], -20f);
             holder.cast.Add(figure);
         }
+        CrowdFigures.Build(go.Transform, level.crowd);
         return holder;
     }
 
