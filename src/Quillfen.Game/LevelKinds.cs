@@ -13,7 +13,7 @@ public static class LevelKinds
     public static LevelKindRegistry Create() => new(
     [
         new("Narrative", "Story", NarrativeScene.Build, s => [s.passwordGuessingNode, NarrativeLevelManager.SecondPasswordNode]),
-        new("Dressing", "Dress up"),
+        new("Dressing", "Dress up", Levels.Dressing.DressingScene.Build),
         new("MakeUp", "Make-up", null, s => [s.makeUpNode, s.hairShapeNode, s.hairColorNode]),
         new("WeightLoss", "Get in shape"),
         new("Exam", "Exam", null, s => [s.examNode]),

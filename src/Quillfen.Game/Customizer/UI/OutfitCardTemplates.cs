@@ -140,7 +140,7 @@ public static class OutfitCardTemplates
         // Premium decorations over the card: the VIP ribbon and what the buy button offers instead of diamonds.
         var premiumVideo = frame.Add(PremiumOverlay("PremiumVideo", UiTheme.Secondary, UiTheme.SecondaryDeep, CardGlyphs.Play, buttonAt, buttonSize, out _));
         premiumVideo.Find<Label>("PremiumVideoPrice")!.Text = "Watch";
-        var premiumCurrency = frame.Add(PremiumOverlay("PremiumCurrency", UiTheme.Accent, UiTheme.PrimaryDeep, CardGlyphs.Crown, buttonAt, buttonSize, out var premiumPrice));
+        var premiumCurrency = frame.Add(PremiumOverlay("PremiumCurrency", UiTheme.Accent, UiTheme.PrimaryDeep, CardGlyphs.PremiumGem, buttonAt, buttonSize, out var premiumPrice));
 
         var go = parent.GameObject.Scene.CreateObject("OutfitView", parent);
         var particlesVideo = go.AddComponent(new DressingUIPremiumParticlesController { onClickParticles = burstVideo });
