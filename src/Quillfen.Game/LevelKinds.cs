@@ -14,7 +14,7 @@ public static class LevelKinds
     [
         new("Narrative", "Story", NarrativeScene.Build, s => [s.passwordGuessingNode, NarrativeLevelManager.SecondPasswordNode]),
         new("Dressing", "Dress up", Levels.Dressing.DressingScene.Build),
-        new("MakeUp", "Make-up", null, s => [s.makeUpNode, s.hairShapeNode, s.hairColorNode]),
+        new("MakeUp", "Make-up", Levels.MakeUp.MakeUpScene.Build, s => [s.makeUpNode, s.hairShapeNode, s.hairColorNode]),
         new("WeightLoss", "Get in shape"),
         new("Exam", "Exam", null, s => [s.examNode]),
         new("Defects", "Skin care"),
