@@ -109,7 +109,7 @@ public sealed class DressingLevelManager : LevelController
         viewModel.SetCurrencyValue(storage.Diamonds);
         _timeOfLastAction = Now;
 
-        if (dialogueController != null && dialogueController.IsInitialised && level.conversationName.Length > 0
+        if (WardrobeDebug.Staging == null && dialogueController != null && dialogueController.IsInitialised && level.conversationName.Length > 0
             && dialogueController.StartConversation(level.conversationName))
             _introPlaying = true;
         else StartLevelUI();
@@ -308,6 +308,7 @@ public sealed class DressingLevelManager : LevelController
 
     protected override void Update()
     {
+        if (_uiStarted && _staging != null) Stage();
         if (!_uiStarted || _applied || _outfit == null) return;
         if (Now > _timeOfLastAction + timeUntilIdleReminderIsShown)
         {
@@ -318,6 +319,38 @@ public sealed class DressingLevelManager : LevelController
     }
 
     public void SetLastActionTime() => _timeOfLastAction = Now;
+
+    private string? _staging = WardrobeDebug.Staging;
+    private int _stagingFrames;
+
+    /// <summary>Debug staging for screenshots, a frame at a time once the cards are up.</summary>
+    private void Stage()
+    {
+        if (++_stagingFrames < 3) return;
+        var staging = _staging!;
+        if (Enum.TryParse<ClothesCategory>(staging, out var category))
+        {
+            outfitSelectionView.outfitCategoryViewList.Find(t => t.outfitCategoryScriptableObject?.clothesCategory == category)?.changeToggle?.Click();
+            buyVipSetPopupController?.SetVipSetPopup(null);
+            _staging = null;
+        }
+        else if (staging == "vip") { buyVipSetPopupController?.ShowBuyVipSetButton(true); _staging = null; }
+        else if (staging == "offer") { rewardForAdsViewModel?.ShowRewardOffer(); _staging = null; }
+        else if (staging == "tip")
+        {
+            var card = outfitSelectionView.outfitViewList.Find(c => c.State == OutfitState.Unlocked && c.root is { Visible: true });
+            card?.putOnButton?.Click();
+            buyVipSetPopupController?.SetVipSetPopup(null);
+            _staging = null;
+        }
+        else if (staging == "celebrate")
+        {
+            buyVipSetPopupController?.SetVipSetPopup(null);
+            if (!_applied) AutoplayStep();
+            else _staging = null;
+        }
+        else _staging = null;
+    }
 
     private Dictionary<ClothesCategory, string>? WornOutfit()
     {

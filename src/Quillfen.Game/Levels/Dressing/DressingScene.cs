@@ -36,8 +36,8 @@ public static class DressingScene
     /// <summary>The framings: what each looks at (centre height) and how tall a slice of her it fits.</summary>
     public static readonly (string Name, float Centre, float Height, float Yaw)[] Framings =
     [
-        ("Start", 0.86f, 1.9f, 0f), ("Completed", 0.88f, 2.1f, 12f), ("Face", 1.5f, 0.34f, 0f), ("Head", 1.52f, 0.5f, 10f),
-        ("Body", 1.12f, 1.05f, 8f), ("Pants", 0.55f, 1.15f, 6f), ("Shoes", 0.1f, 0.42f, 16f),
+        ("Start", 0.86f, 1.9f, 0f), ("Completed", 0.88f, 2.1f, 12f), ("Face", 1.5f, 0.5f, 0f), ("Head", 1.5f, 0.8f, 10f),
+        ("Body", 1.02f, 1.3f, 8f), ("Pants", 0.55f, 1.15f, 6f), ("Shoes", 0.2f, 0.8f, 16f),
     ];
 
     public static DressingStage BuildStage(Scene scene, GameAssets assets, Color top, Color bottom, Color accent)

@@ -32,7 +32,8 @@ public sealed class CameraMover : Component
 
     public void SetCameraFocus(ClothesCategory category)
     {
-        if (currentCamera == null) return;
+        // Asked before the first frame (the wardrobe opening with the scene): start from the opening framing.
+        if (currentCamera == null) MakeCurrent(startCamera);
         switch (category)
         {
             case ClothesCategory.DEFAULT or ClothesCategory.HAIR: MakeCurrent(headCamera); break;
@@ -44,7 +45,11 @@ public sealed class CameraMover : Component
         }
     }
 
-    public void SetCameraToCompletedPosition() => MakeCurrent(completedCamera);
+    public void SetCameraToCompletedPosition()
+    {
+        if (currentCamera == null) MakeCurrent(startCamera);
+        MakeCurrent(completedCamera);
+    }
 
     private void MakeCurrent(DressingCamera camera)
     {

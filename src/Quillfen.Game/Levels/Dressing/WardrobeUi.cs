@@ -50,6 +50,8 @@ public static class WardrobeUi
 
         var chip = sheet.Add(new Panel("Balance") { Color = Color.White, GradientBottom = UiTheme.SurfaceTint, CornerRadius = 42f, ShadowColor = UiTheme.Shadow, OutlineColor = UiTheme.Outline, OutlineThickness = UiTheme.OutlineWidth });
         chip.Place(new Vector2(1f, 0f), new Vector2(-30f, SheetTop - 24f), new Vector2(230f, 84f), new Vector2(1f, 1f));
+        // The game's top bar shows the balance already; the level's own label follows it unseen (tests read it).
+        chip.Visible = false;
         var row = chip.Add(new HorizontalLayout("BalanceRow") { Spacing = 12f, ChildAlignH = TextAlignH.Center, ChildAlignV = TextAlignV.Middle });
         row.Stretch(12f, 0f, 12f, 0f);
         row.Add(new Image("BalanceDiamond") { Texture = CardGlyphs.Diamond, RaycastTarget = false, SizeDelta = new Vector2(52f, 52f) });

@@ -80,7 +80,7 @@ public sealed class MakeUpLevelManager : LevelController
         _makeUp = storage.MakeUpGuid;
         LevelReady();
         viewModel.SetCurrencyValue(storage.Diamonds);
-        if (dialogueController is { IsInitialised: true } d && level.conversationName.Length > 0 && d.StartConversation(level.conversationName))
+        if (WardrobeDebug.Staging == null && dialogueController is { IsInitialised: true } d && level.conversationName.Length > 0 && d.StartConversation(level.conversationName))
             _introPlaying = true;
         else StartLevelUI();
     }
@@ -329,6 +329,17 @@ public sealed class MakeUpLevelManager : LevelController
             rewardForAdsViewModel?.CloseRewardOfferButtonClicked();
         }
         viewModel.SetCurrencyValue(storage.Diamonds);
+    }
+
+    private string? _staging = WardrobeDebug.Staging;
+    private int _stagingFrames;
+
+    protected override void Update()
+    {
+        // Debug staging for screenshots: the bot plays up to the named stage.
+        if (!_uiStarted || _staging == null || ++_stagingFrames < 3) return;
+        if (Enum.TryParse<MakeUpLevelStage>(_staging, out var stage) && CurrentStage != stage && !_applied) AutoplayStep();
+        else _staging = null;
     }
 
     public override bool AutoplayReady => base.AutoplayReady && MakeUpLevel != null;
