@@ -78,12 +78,27 @@ public sealed class GameRun : IDisposable
         {
             // A mini-game is won the way a player wins it: its own bot, through its own input.
             var level = Host.Scenes.FindObjectOfType<LevelController>()!;
+            var ads = Host.Scenes.FindObjectOfType<Quillfen.Game.Services.Ads.UI.AdOverlayController>();
             Until(() =>
             {
-                if (level.AutoplayReady) level.AutoplayStep();
+                // An ad or a shop over the level is closed as a player would, once it may be.
+                if (ads is { OverlayVisible: true }) ads.CloseButton.Click();
+                else if (CloseShop()) { }
+                else if (level.AutoplayReady) level.AutoplayStep();
                 return level.IsFinished;
             }, $"{level.GetType().Name} to be won by its bot");
         }
+    }
+
+    private bool CloseShop()
+    {
+        foreach (var name in (string[])[Quillfen.Game.Economy.RemoveAdsPopupManagerSO.RemoveAdsPopupName, Quillfen.Game.Economy.RemoveAdsPopupManagerSO.PremiumCurrencyPopupName])
+        {
+            if (!Flow.IsPopupVisible(name)) continue;
+            if (Flow.GetPopup(name) is { IsAnimating: false }) Flow.HidePopup(name);
+            return true;
+        }
+        return false;
     }
 
     public void Lose()

@@ -18,9 +18,6 @@ public static class PlaceholderLevelScene
     public static readonly Vector3 CameraPosition = new(0f, 0.95f, 3.95f);
     public static readonly Vector3 CameraTarget = new(0f, 0.52f, 0f);
     public const float CardHeight = 500f;
-    /// <summary>With the wardrobe sheet over the lower half, she stands smaller in the upper half.</summary>
-    public static readonly Vector3 WardrobeCameraPosition = new(0f, 0.5f, 8.2f);
-    public static readonly Vector3 WardrobeCameraTarget = new(0f, -0.5f, 0f);
 
     public static PlaceholderLevelManager Build(Scene scene, GameAssets assets)
     {
@@ -76,13 +73,6 @@ public static class PlaceholderLevelScene
         win.Clicked += manager.Win;
         lose.Clicked += manager.Lose;
 
-        // Dressing and make-up levels open her wardrobe; its Done button ends the level in place of the card.
-        if (PlaceholderWardrobe.Mount(scene, assets, heroine.OutfitController) is { } wardrobe)
-        {
-            card.Visible = false;
-            manager.winButton = wardrobe.GameObject.GetComponent<Canvas>()!.Root.Find<Button>(PlaceholderWardrobe.DoneButtonName)!;
-            Aim(camera.Transform, WardrobeCameraPosition, WardrobeCameraTarget);
-        }
         return manager;
     }
 
