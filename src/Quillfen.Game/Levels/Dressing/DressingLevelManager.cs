@@ -330,15 +330,22 @@ public sealed class DressingLevelManager : LevelController
         var staging = _staging!;
         if (Enum.TryParse<ClothesCategory>(staging, out var category))
         {
-            outfitSelectionView.outfitCategoryViewList.Find(t => t.outfitCategoryScriptableObject?.clothesCategory == category)?.changeToggle?.Click();
+            var tab = outfitSelectionView.outfitCategoryViewList.Find(t => t.outfitCategoryScriptableObject?.clothesCategory == category);
+            if (tab?.changeToggle != null) tab.changeToggle.Click();
+            else holder.cameraMover?.SetCameraFocus(category); // a framing this level has no tab for
             buyVipSetPopupController?.SetVipSetPopup(null);
             _staging = null;
         }
-        else if (staging == "vip") { buyVipSetPopupController?.ShowBuyVipSetButton(true); _staging = null; }
-        else if (staging == "offer") { rewardForAdsViewModel?.ShowRewardOffer(); _staging = null; }
+        else if (staging is "vip" or "vip-video")
+        {
+            if (purchases != null) purchases.premiumCurrencyConfigViewModel.Value.isPremiumCurrencyMode.Value = staging == "vip";
+            buyVipSetPopupController?.ShowBuyVipSetButton(true);
+            _staging = null;
+        }
+        else if (staging == "offer") { buyVipSetPopupController?.SetVipSetPopup(null); rewardForAdsViewModel?.ShowRewardOffer(); _staging = null; }
         else if (staging == "tip")
         {
-            var card = outfitSelectionView.outfitViewList.Find(c => c.State == OutfitState.Unlocked && c.root is { Visible: true });
+            var card = outfitSelectionView.outfitViewList.Find(c => c.State == OutfitState.Unlocked && c.root is { IsVisibleInHierarchy: true });
             card?.putOnButton?.Click();
             buyVipSetPopupController?.SetVipSetPopup(null);
             _staging = null;
@@ -346,6 +353,9 @@ public sealed class DressingLevelManager : LevelController
         else if (staging == "celebrate")
         {
             buyVipSetPopupController?.SetVipSetPopup(null);
+            // Held mid-burst: the celebration keeps going and the verdict waits.
+            celebrationSeconds = 1000f;
+            if (holder.particles?.completedParticles is { } burst) burst.Settings.Looping = true;
             if (!_applied) AutoplayStep();
             else _staging = null;
         }

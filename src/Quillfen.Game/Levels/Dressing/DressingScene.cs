@@ -36,7 +36,7 @@ public static class DressingScene
     /// <summary>The framings: what each looks at (centre height) and how tall a slice of her it fits.</summary>
     public static readonly (string Name, float Centre, float Height, float Yaw)[] Framings =
     [
-        ("Start", 0.86f, 1.9f, 0f), ("Completed", 0.88f, 2.1f, 12f), ("Face", 1.5f, 0.5f, 0f), ("Head", 1.5f, 0.8f, 10f),
+        ("Start", 0.86f, 1.9f, 0f), ("Completed", 0.88f, 2.1f, 12f), ("Face", 1.53f, 0.66f, 0f), ("Head", 1.5f, 0.8f, 10f),
         ("Body", 1.02f, 1.3f, 8f), ("Pants", 0.55f, 1.15f, 6f), ("Shoes", 0.2f, 0.8f, 16f),
     ];
 
@@ -66,7 +66,9 @@ public static class DressingScene
         {
             var (name, centre, height, yaw) = Framings[i];
             var go = scene.CreateObject(name + "Camera");
-            Frame(go.Transform, centre, height, yaw);
+            // The finished look is framed with the sheet gone: over the whole screen above the dialogue panel.
+            if (name == "Completed") Frame(go.Transform, centre, height, yaw, subjectFromTop: 0.38f, visibleShare: 0.55f);
+            else Frame(go.Transform, centre, height, yaw);
             var vcam = go.AddComponent(new VirtualCamera { FieldOfView = FieldOfView, Priority = 10 });
             var place = scene.CreateObject(name + "ParticlePlace");
             place.Transform.LocalPosition = new Vector3(0f, centre, 0.28f);
@@ -85,12 +87,12 @@ public static class DressingScene
     /// Puts a framing where a slice <paramref name="height"/> tall centred at <paramref name="centre"/> fills the
     /// screen's visible upper half, a little turned by <paramref name="yaw"/> degrees.
     /// </summary>
-    public static void Frame(Transform t, float centre, float height, float yaw)
+    public static void Frame(Transform t, float centre, float height, float yaw, float subjectFromTop = SubjectFromTop, float visibleShare = VisibleShare)
     {
         var tan = MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f);
-        var distance = height / (VisibleShare * 2f * tan);
+        var distance = height / (visibleShare * 2f * tan);
         // Aimed below the subject so the subject sits high on the screen, above the sheet.
-        var drop = (0.5f - SubjectFromTop) * 2f * distance * tan;
+        var drop = (0.5f - subjectFromTop) * 2f * distance * tan;
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
         var position = new Vector3(0f, centre, 0f) + Vector3.Transform(new Vector3(0f, 0f, distance), turn);
         var look = new Vector3(0f, centre - drop, 0f) - position;

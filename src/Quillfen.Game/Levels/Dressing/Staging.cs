@@ -166,7 +166,8 @@ public sealed class AppearanceParticleController : Component
         ParticleSystem Effect(string name, ParticleSettings settings, ParticleSprite sprite)
         {
             var child = scene.CreateObject(name, go.Transform);
-            return child.AddComponent(new ParticleSystem(settings) { PlayOnAwake = false, Sprite = sprite, Additive = true });
+            // Drawn over, not added: on her light room an added glow would wash out to white.
+            return child.AddComponent(new ParticleSystem(settings) { PlayOnAwake = false, Sprite = sprite });
         }
         return go.AddComponent(new AppearanceParticleController
         {

@@ -67,7 +67,8 @@ public static class WardrobeUi
         go.AddComponent(new ApplyButtonController { viewModelSo = viewModel, applyButton = apply, armSeconds = ApplyButtonController.DefaultArmSeconds });
         go.AddComponent(new CurrencyUI { viewModelSo = viewModel, currencyValue = balance });
 
-        var tip = canvas.Add(new UiView("RotationTip") { PopFrom = 0.8f });
+        // On the sheet, so it goes with it once the look is applied.
+        var tip = sheet.Add(new UiView("RotationTip") { PopFrom = 0.8f });
         tip.Place(new Vector2(0.5f, 0f), new Vector2(0f, SheetTop - 150f), new Vector2(520f, 96f), new Vector2(0.5f, 0.5f));
         tip.Add(new Panel("RotationTipPill") { Color = UiTheme.Text.WithAlpha(0.82f), CornerRadius = 48f, RaycastTarget = false }).Stretch();
         tip.Add(new Label("RotationTipText", "\u2190  Drag to turn her  \u2192") { FontSize = 38f, Color = UiTheme.TextOnColor, RaycastTarget = false }).Stretch();

@@ -135,7 +135,11 @@ public sealed class CustomizationElementView : Component
         }
     }
 
-    private void Style(Color top, Color bottom) => UiTheme.StyleButton(button, top, bottom);
+    private void Style(Color top, Color bottom)
+    {
+        button.Color = top;
+        button.GradientBottom = bottom;
+    }
 
     /// <summary>The card's widgets and component.</summary>
     public static CustomizationElementView Create(GameObject owner, Widget grid, CharacterCustomizationViewModelSO vm, Game.App.GameAssets a)
@@ -159,7 +163,7 @@ public sealed class CustomizationElementView : Component
         ribbon.Add(new Label("VipText", "VIP") { FontSize = 28f, Color = UiTheme.TextOnColor }).Stretch();
         var name = frame.Add(new Label("Name", "") { FontSize = 28f, MinFontSize = 20f, AutoShrink = true, WordWrap = true, LineSpacing = 1.05f, Color = UiTheme.Text });
         name.Place(new Vector2(0.5f, 0f), new Vector2(0f, 214f), new Vector2(290f, 72f), new Vector2(0.5f, 0f));
-        var button = frame.Add(new Button("ElementButton", ""));
+        var button = frame.Add(UiTheme.StyleButton(new Button("ElementButton", ""), UiTheme.Primary, UiTheme.PrimaryDeep));
         button.Place(new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(262f, 76f), new Vector2(0.5f, 1f));
         button.CornerRadius = 38f;
         var row = button.Add(new HorizontalLayout("ElementPrice") { Spacing = 10f, ChildAlignH = TextAlignH.Center, ChildAlignV = TextAlignV.Middle });
