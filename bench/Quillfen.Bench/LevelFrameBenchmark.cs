@@ -42,6 +42,15 @@ public static class LevelFrameBenchmark
                 return 1;
             }
             var live = host.Scenes.FindObjectOfType<LevelController>()!;
+            if (live is Quillfen.Game.Levels.Dressing.DressingLevelManager dressing)
+            {
+                // The wardrobe with its cards open and the put-on sparkles going, before the bot dresses her and applies.
+                // Past the VIP offer, which comes up once about ten seconds in.
+                for (var i = 0; i < 720; i++) { dressing.BrowseStep(); host.Frame(1f / 60f); }
+                Measure(host, frames, $"{title}, cards open, tabs changing, sparkles playing", null, () => dressing.BrowseStep(putOn: false));
+                // Each put-on builds the item's pieces on her: an allocation per tap, not per frame.
+                Measure(host, frames, $"{title}, a card put on every 15 frames", null, dressing.BrowseStep);
+            }
             // Let the bot get things moving, then warm up every path it takes.
             for (var i = 0; i < 240 && !live.IsFinished; i++)
             {
@@ -55,7 +64,7 @@ public static class LevelFrameBenchmark
         finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
     }
 
-    private static void Measure(GameHost host, int frames, string title, LevelController? bot)
+    private static void Measure(GameHost host, int frames, string title, LevelController? bot, Action? step = null)
     {
         var times = new double[frames];
         var sw = new Stopwatch();
@@ -63,6 +72,7 @@ public static class LevelFrameBenchmark
         for (var i = 0; i < frames; i++)
         {
             if (bot is { AutoplayReady: true }) bot.AutoplayStep();
+            step?.Invoke();
             sw.Restart();
             host.Frame(1f / 60f);
             times[i] = sw.Elapsed.TotalMilliseconds;

@@ -380,6 +380,47 @@ public sealed class DressingLevelManager : LevelController
 
     private ClothesCategory? CategoryOf(string guid) => ElementOf(guid)?.Category;
 
+    private int _browseFrame;
+
+    /// <summary>
+    /// A player browsing without finishing, for the frame benchmark: through the intro, then every few frames the
+    /// next free card of the open tab goes on (a sparkle each time) and now and then the next tab opens. Without
+    /// <paramref name="putOn"/> the cards are only looked at: the tabs change and the sparkle replays, and nothing
+    /// new is built on her.
+    /// </summary>
+    public void BrowseStep() => BrowseStep(putOn: true);
+
+    public void BrowseStep(bool putOn)
+    {
+        if (dialogueController is { IsConversationActive: true } d) { NarrativeAutoplay.Step(d); return; }
+        if (!_uiStarted || _applied) return;
+        if (buyVipSetPopupController?.IsOfferShown == true) { buyVipSetPopupController.closeButton?.Click(); return; }
+        _browseFrame++;
+        var tabs = outfitSelectionView.outfitCategoryViewList;
+        if (_browseFrame % 90 == 0 && tabs.Count > 1)
+        {
+            var current = tabs.FindIndex(static t => t.changeToggle?.IsOn == true);
+            tabs[(current + 1) % tabs.Count].changeToggle?.Click();
+            return;
+        }
+        if (_browseFrame % 15 != 0) return;
+        if (!putOn)
+        {
+            holder.particles?.EmitPurchaseParticles(false);
+            holder.appearanceAnimator?.AnimateSimplePurchased(false);
+            return;
+        }
+        var grid = outfitSelectionView.CurrentTab?.targetOutfitCategoryContainerView?.outfitCategoryContainerParent;
+        var cards = outfitSelectionView.outfitViewList;
+        for (var i = 0; i < cards.Count; i++)
+        {
+            var card = cards[(i + _browseFrame / 15) % cards.Count];
+            if (card.root?.Parent != grid || card.putOnButton is not { Visible: true } wear) continue;
+            wear.Click();
+            return;
+        }
+    }
+
     // ---- Autoplay: what a player would tap, one move a frame ----
 
     public override bool AutoplayReady => base.AutoplayReady && DressingLevel != null;
