@@ -17,45 +17,26 @@ namespace Quillfen.Game.Levels.Dressing;
 /// Nothing is stored before Apply, so a quit or a restart mid-level keeps the look she came in with; what was
 /// bought stays hers (the customizer save), so nothing paid for is lost either.
 /// </summary>
-public sealed class DressingLevelManager : LevelController
+public sealed class DressingLevelManager : WardrobeLevelController
 {
-    /// <summary>The entry of the level's conversation the cast's verdict starts at, after Apply.</summary>
-    public const int VerdictEntry = 100;
     public const string PremiumItemPlacement = "VIP_Premium";
     public const string VipOfferPlacement = "Dressing_VIP_Offer";
-    public const string GetMorePlacement = "Get_more";
     /// <summary>The dialogue variable that tells the cast what she chose.</summary>
     public const string LookVariable = "Wardrobe.look";
     public const string VipVariable = "Wardrobe.vip";
 
     public DressingViewModelSO viewModel = null!;
-    public RewardForAdsViewModelSO? rewardForAdsViewModel;
-    public StorageSO storage = null!;
-    public InAppPurchasesManagerSO? purchases;
-    public PricesContainerSO? pricesContainerSO;
-    public RewardedViewModelSO? rewardedViewModelSO;
-    public HapticsManager? hapticsManager;
-    public DialogueSystem? dialogueController;
-    public DressingLevelHolder holder = null!;
     public OutfitSelectionView outfitSelectionView = null!;
-    /// <summary>The wardrobe sheet: hidden until the level's UI starts.</summary>
-    public UiView outfitSelection = null!;
-    public Button? applyButton;
     public BuyVipSetPopupController? buyVipSetPopupController;
     public ClothesCategory defaultCategory = ClothesCategory.BODY;
-    public int adRewardValue = 40;
     public float timeUntilIdleReminderIsShown = 6f;
-    /// <summary>How long the celebration plays before the verdict or the win.</summary>
-    public float celebrationSeconds = 1.6f;
 
     private DressingOutfit? _outfit;
     private readonly HashSet<string> _startDressingsId = [];
     private ClothesCategory _currentCategory;
     private double _timeOfLastAction;
-    private bool _introPlaying;
     private bool _uiStarted;
     private bool _applied;
-    private bool _verdictPlaying;
     private bool _vipBuying;
 
     public DressingLevelSO? DressingLevel => Level as DressingLevelSO;
@@ -69,17 +50,17 @@ public sealed class DressingLevelManager : LevelController
 
     private double Now => Host.Time.Time;
 
+    protected override CharacterCustomization.ViewModel.CharacterCustomizationViewModelSO CardsViewModel => viewModel;
+    protected override string ConversationName => DressingLevel?.conversationName ?? "";
+
     protected override void OnLevelEnable()
     {
+        base.OnLevelEnable();
         this.Bind(() => viewModel.OnApplyButtonClicked += ApplyDressing, () => viewModel.OnApplyButtonClicked -= ApplyDressing);
         this.Bind(() => viewModel.OnCategoryButtonClicked += ChooseCategory, () => viewModel.OnCategoryButtonClicked -= ChooseCategory);
         this.Bind(() => viewModel.OnBuyButtonClicked += BuyOutfitElement, () => viewModel.OnBuyButtonClicked -= BuyOutfitElement);
         this.Bind(() => viewModel.OnEquipButtonClicked += EquipOutfitElement, () => viewModel.OnEquipButtonClicked -= EquipOutfitElement);
         this.Bind(() => viewModel.OnBuyVipSetClicked += BuyVipSetButtonClicked, () => viewModel.OnBuyVipSetClicked -= BuyVipSetButtonClicked);
-        if (rewardForAdsViewModel is { } ads)
-            this.Bind(() => ads.OnGetRewardForAdsButtonClicked += WatchAdButtonClicked, () => ads.OnGetRewardForAdsButtonClicked -= WatchAdButtonClicked);
-        if (dialogueController is { } d)
-            this.Bind(() => d.ConversationEnded += HandleConversationEnded, () => d.ConversationEnded -= HandleConversationEnded);
     }
 
     protected override void OnLevelSceneLoaded(Scene scene)
@@ -109,31 +90,13 @@ public sealed class DressingLevelManager : LevelController
         viewModel.SetCurrencyValue(storage.Diamonds);
         _timeOfLastAction = Now;
 
-        if (WardrobeDebug.Staging == null && dialogueController != null && dialogueController.IsInitialised && level.conversationName.Length > 0
-            && dialogueController.StartConversation(level.conversationName))
-            _introPlaying = true;
-        else StartLevelUI();
+        StartIntroOrUi();
     }
 
     protected override void DressHeroine() => heroine?.Dress(DressingLevel?.customizationLevelOutfitsPath);
 
-    private void HandleConversationEnded(Conversation conversation)
-    {
-        if (DressingLevel is not { } level || conversation.Title != level.conversationName) return;
-        if (_introPlaying)
-        {
-            _introPlaying = false;
-            StartLevelUI();
-        }
-        else if (_verdictPlaying)
-        {
-            _verdictPlaying = false;
-            Win();
-        }
-    }
-
     /// <summary>The wardrobe comes up: tabs and cards, the VIP offer's countdown, the balance.</summary>
-    public void StartLevelUI()
+    public override void StartLevelUI()
     {
         if (_uiStarted || DressingLevel is not { } level) return;
         _uiStarted = true;
@@ -150,7 +113,7 @@ public sealed class DressingLevelManager : LevelController
         holder.appearanceAnimator?.SetIdle(category == ClothesCategory.SHOES);
         _timeOfLastAction = Now;
         outfitSelectionView.DisableNotSelectedPointers();
-        if (_introPlaying) return;
+        if (IntroPlaying) return;
         holder.cameraMover?.SetCameraFocus(category);
         hapticsManager?.PlayDressingHaptic();
     }
@@ -248,21 +211,6 @@ public sealed class DressingLevelManager : LevelController
         if (_outfit.IsComplete && viewModel.State == DressingViewModelState.Undressed) viewModel.SetState(DressingViewModelState.Dressed);
     }
 
-    public void WatchAdButtonClicked()
-    {
-        if (purchases == null) return;
-        purchases.adsManagerSO.Value.LaunchRV(RewardAfterAd, GetMorePlacement);
-    }
-
-    private void RewardAfterAd(bool adWatched)
-    {
-        Host.Log.Log($"Ad watched: {adWatched}");
-        if (!adWatched || purchases == null) return;
-        purchases.AddBasicCurrency(adRewardValue);
-        viewModel.SetCurrencyValue(storage.Diamonds);
-        rewardForAdsViewModel?.CloseRewardOfferButtonClicked();
-    }
-
     /// <summary>Apply: the look is stored, she claps, the cast gives its verdict, and the level is won.</summary>
     public void ApplyDressing()
     {
@@ -278,20 +226,7 @@ public sealed class DressingLevelManager : LevelController
         outfitSelection.Hide();
         buyVipSetPopupController?.ShowBuyVipSetButton(false);
         TellTheCast();
-        Host.Scheduler.After(celebrationSeconds, AfterCelebration, this);
-    }
-
-    private void AfterCelebration()
-    {
-        if (IsFinished) return;
-        if (dialogueController != null && DressingLevel is { } level && dialogueController.IsInitialised
-            && dialogueController.Database?.GetConversation(level.conversationName)?.GetEntry(VerdictEntry) != null
-            && dialogueController.StartConversation(level.conversationName, VerdictEntry))
-        {
-            _verdictPlaying = true;
-            return;
-        }
-        Win();
+        CelebrateThenWin();
     }
 
     /// <summary>The cast's verdict reads what she chose: the VIP set, or the kind of look.</summary>
@@ -392,8 +327,7 @@ public sealed class DressingLevelManager : LevelController
 
     public void BrowseStep(bool putOn)
     {
-        if (dialogueController is { IsConversationActive: true } d) { NarrativeAutoplay.Step(d); return; }
-        if (!_uiStarted || _applied) return;
+        if (StepConversation() || !_uiStarted || _applied) return;
         if (buyVipSetPopupController?.IsOfferShown == true) { buyVipSetPopupController.closeButton?.Click(); return; }
         _browseFrame++;
         var tabs = outfitSelectionView.outfitCategoryViewList;
@@ -427,14 +361,9 @@ public sealed class DressingLevelManager : LevelController
 
     public override void AutoplayStep()
     {
-        if (dialogueController != null && dialogueController.IsConversationActive)
-        {
-            NarrativeAutoplay.Step(dialogueController);
-            return;
-        }
-        if (!_uiStarted || _applied) return;
+        if (StepConversation() || !_uiStarted || _applied) return;
         if (buyVipSetPopupController?.IsOfferShown == true) { buyVipSetPopupController.closeButton?.Click(); return; }
-        if (holder.rewardOfferPopup is { IsVisible: true } && holder.rewardOfferClose != null) { holder.rewardOfferClose.Click(); return; }
+        if (CloseRewardOffer()) return;
         if (applyButton is { Visible: true, Interactable: true }) { applyButton.Click(); return; }
         if (applyButton is { Visible: true }) return; // waiting for it to arm
         if (_outfit == null) return;

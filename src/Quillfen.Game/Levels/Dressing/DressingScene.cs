@@ -49,11 +49,7 @@ public static class DressingScene
         camera.BackgroundBottom = bottom;
         var brain = cameraGo.AddComponent(new CameraBrain { BlendDuration = 0.7f });
 
-        var podium = scene.CreateObject("Podium");
-        podium.Transform.LocalPosition = new Vector3(0f, -0.06f, 0f);
-        var podiumRenderer = podium.AddComponent<MeshRenderer>();
-        podiumRenderer.Mesh = Podium;
-        podiumRenderer.Material = new Material(Color.Lerp(accent, Color.White, 0.55f)) { Gloss = 0.5f };
+        AddPodium(scene, accent);
 
         var heroine = HeroineRig.Create(scene, assets);
         var rotated = new VoidEventChannelSO();
@@ -182,6 +178,17 @@ public static class DressingScene
         });
         var controller = go.AddComponent(new BuyVipSetPopupController { viewModelSo = vm, uiPopup = view, text = text, picture = picture, closeButton = close });
         return (controller, close);
+    }
+
+    /// <summary>A soft round podium in the level's colour for her to stand on.</summary>
+    public static GameObject AddPodium(Scene scene, Color accent)
+    {
+        var podium = scene.CreateObject("Podium");
+        podium.Transform.LocalPosition = new Vector3(0f, -0.06f, 0f);
+        var renderer = podium.AddComponent<MeshRenderer>();
+        renderer.Mesh = Podium;
+        renderer.Material = new Material(Color.Lerp(accent, Color.White, 0.55f)) { Gloss = 0.5f };
+        return podium;
     }
 
     private static readonly Mesh Podium =

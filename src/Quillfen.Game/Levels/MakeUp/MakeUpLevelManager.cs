@@ -19,33 +19,20 @@ namespace Quillfen.Game.Levels.MakeUp;
 /// is skipped. The three choices are stored together at the last Apply, so a quit or a restart mid-level keeps the
 /// look she came in with in every stage.
 /// </summary>
-public sealed class MakeUpLevelManager : LevelController
+public sealed class MakeUpLevelManager : WardrobeLevelController
 {
-    public const int VerdictEntry = 100;
     public const string HairVariable = "Makeover.hair", PremiumVariable = "Makeover.premium";
 
     public CharacterCustomizationViewModelSO viewModel = null!;
-    public RewardForAdsViewModelSO? rewardForAdsViewModel;
-    public StorageSO storage = null!;
-    public InAppPurchasesManagerSO? purchases;
-    public PricesContainerSO? pricesContainerSO;
-    public RewardedViewModelSO? rewardedViewModelSO;
-    public HapticsManager? hapticsManager;
-    public DialogueSystem? dialogueController;
-    public DressingLevelHolder holder = null!;
     public OutfitSelectionView outfitSelectionView = null!;
     public CustomizationElementSelectionView makeUpSelectionView = null!;
     public CustomizationElementSelectionView hairColorSelectionView = null!;
-    public UiView outfitSelection = null!;
-    public Button? applyButton;
     public UiView? tutorialView;
     public Label? tutorialText;
-    public int adRewardValue = 40;
-    public float celebrationSeconds = 1.6f;
 
     private string _hairShape = "", _hairColor = "", _makeUp = "";
     private string? _targetPremiumGuid;
-    private bool _introPlaying, _uiStarted, _applied, _verdictPlaying, _premiumChosen, _buying;
+    private bool _uiStarted, _applied, _premiumChosen, _buying;
 
     public MakeUpLevelStage CurrentStage { get; private set; } = MakeUpLevelStage.HAIR_SHAPE;
     public bool UiStarted => _uiStarted;
@@ -56,15 +43,15 @@ public sealed class MakeUpLevelManager : LevelController
 
     private HeroineRig? Rig => holder.heroine;
 
+    protected override CharacterCustomizationViewModelSO CardsViewModel => viewModel;
+    protected override string ConversationName => MakeUpLevel?.conversationName ?? "";
+
     protected override void OnLevelEnable()
     {
+        base.OnLevelEnable();
         this.Bind(() => viewModel.OnApplyButtonClicked += Apply, () => viewModel.OnApplyButtonClicked -= Apply);
         this.Bind(() => viewModel.OnBuyButtonClicked += BuyElement, () => viewModel.OnBuyButtonClicked -= BuyElement);
         this.Bind(() => viewModel.OnEquipButtonClicked += EquipElement, () => viewModel.OnEquipButtonClicked -= EquipElement);
-        if (rewardForAdsViewModel is { } ads)
-            this.Bind(() => ads.OnGetRewardForAdsButtonClicked += WatchAdButtonClicked, () => ads.OnGetRewardForAdsButtonClicked -= WatchAdButtonClicked);
-        if (dialogueController is { } d)
-            this.Bind(() => d.ConversationEnded += HandleConversationEnded, () => d.ConversationEnded -= HandleConversationEnded);
     }
 
     protected override void OnLevelSceneLoaded(Scene scene)
@@ -80,19 +67,10 @@ public sealed class MakeUpLevelManager : LevelController
         _makeUp = storage.MakeUpGuid;
         LevelReady();
         viewModel.SetCurrencyValue(storage.Diamonds);
-        if (WardrobeDebug.Staging == null && dialogueController is { IsInitialised: true } d && level.conversationName.Length > 0 && d.StartConversation(level.conversationName))
-            _introPlaying = true;
-        else StartLevelUI();
+        StartIntroOrUi();
     }
 
-    private void HandleConversationEnded(Conversation conversation)
-    {
-        if (MakeUpLevel is not { } level || conversation.Title != level.conversationName) return;
-        if (_introPlaying) { _introPlaying = false; StartLevelUI(); }
-        else if (_verdictPlaying) { _verdictPlaying = false; Win(); }
-    }
-
-    public void StartLevelUI()
+    public override void StartLevelUI()
     {
         if (_uiStarted) return;
         _uiStarted = true;
@@ -224,7 +202,7 @@ public sealed class MakeUpLevelManager : LevelController
             d.Lua.SetVariable(PremiumVariable, _premiumChosen);
             d.Lua.SetVariable(HairVariable, HairLength(_hairShape));
         }
-        Host.Scheduler.After(celebrationSeconds, AfterCelebration, this);
+        CelebrateThenWin();
     }
 
     private string HairLength(string guid)
@@ -233,18 +211,6 @@ public sealed class MakeUpLevelManager : LevelController
             if (e.outfitScriptableObject is { } o && o.outfitElementGuid == guid)
                 return (o.shape ?? "").Contains("short", StringComparison.Ordinal) || (o.shape ?? "").Contains("pixie", StringComparison.Ordinal) || (o.shape ?? "").Contains("bob", StringComparison.Ordinal) ? "short" : "long";
         return "long";
-    }
-
-    private void AfterCelebration()
-    {
-        if (IsFinished) return;
-        if (dialogueController is { IsInitialised: true } d && MakeUpLevel is { } level
-            && d.Database?.GetEntry(level.conversationName, VerdictEntry) != null && d.StartConversation(level.conversationName, VerdictEntry))
-        {
-            _verdictPlaying = true;
-            return;
-        }
-        Win();
     }
 
     public void BuyElement(string guid, bool isPremium, int cost)
@@ -319,18 +285,6 @@ public sealed class MakeUpLevelManager : LevelController
         finally { _buying = false; }
     }
 
-    public void WatchAdButtonClicked() => purchases?.adsManagerSO.Value.LaunchRV(RewardAfterAd, DressingLevelManager.GetMorePlacement);
-
-    private void RewardAfterAd(bool adWatched)
-    {
-        if (adWatched && purchases != null)
-        {
-            purchases.AddBasicCurrency(adRewardValue);
-            rewardForAdsViewModel?.CloseRewardOfferButtonClicked();
-        }
-        viewModel.SetCurrencyValue(storage.Diamonds);
-    }
-
     private string? _staging = WardrobeDebug.Staging;
     private int _stagingFrames;
 
@@ -346,9 +300,7 @@ public sealed class MakeUpLevelManager : LevelController
 
     public override void AutoplayStep()
     {
-        if (dialogueController is { IsConversationActive: true } d) { NarrativeAutoplay.Step(d); return; }
-        if (!_uiStarted || _applied) return;
-        if (holder.rewardOfferPopup is { IsVisible: true } && holder.rewardOfferClose != null) { holder.rewardOfferClose.Click(); return; }
+        if (StepConversation() || !_uiStarted || _applied || CloseRewardOffer()) return;
         if (applyButton is { Visible: true, Interactable: true }) { applyButton.Click(); return; }
         if (applyButton is { Visible: true }) return;
         if (CurrentStage == MakeUpLevelStage.HAIR_SHAPE)

@@ -28,12 +28,7 @@ public static class PlaceholderLevelScene
         cam.BackgroundTop = top;
         cam.BackgroundBottom = bottom;
 
-        // A soft round podium in the level's colour for her to stand on.
-        var podium = scene.CreateObject("Podium");
-        podium.Transform.LocalPosition = new Vector3(0f, -0.06f, 0f);
-        var podiumRenderer = podium.AddComponent<MeshRenderer>();
-        podiumRenderer.Mesh = Podium;
-        podiumRenderer.Material = new Material(Color.Lerp(accent, Color.White, 0.55f)) { Gloss = 0.5f };
+        Dressing.DressingScene.AddPodium(scene, accent);
 
         var heroine = HeroineRig.Create(scene, assets);
         heroine.Dress();
@@ -82,9 +77,6 @@ public static class PlaceholderLevelScene
         var look = target - position;
         camera.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(look.Y, -look.Z));
     }
-
-    private static readonly Mesh Podium =
-        MeshFactory.Lathe([new(0.62f, 0f), new(0.66f, 0.02f), new(0.66f, 0.04f), new(0.62f, 0.06f)], 64, capBottom: true, capTop: true);
 
     private static (Color Top, Color Bottom, Color Accent) Palette(int kindIndex)
     {
