@@ -53,6 +53,15 @@ public sealed class MakeUpLevelTests
                 Assert.Contains(MakeUpLevelManager.SuitableHairColors(level.holder.heroine!.HairColor.hairColors, hair), c => c.elementGuid == colour);
                 Assert.NotEqual("", makeUp);
                 w.Run.Until(() => w.Run.Flow.CurrentNode == w.Run.Context.Assets.AppSettings.winNode, "the win screen");
+                // The next level dresses her in them: the shape, its colour on the hair, the make-up on the face.
+                var chosenColour = level.holder.heroine!.HairColor.hairColors.Single(c => c.elementGuid == colour).HairColor;
+                w.Run.MainViewModel.OnNextLevelTrigger();
+                w.Run.Until(() => w.Run.Host.Scenes.FindObjectOfType<MakeUpLevelManager>() == null
+                                  && w.Run.Host.Scenes.FindObjectOfType<Quillfen.Game.App.Autoplay.IAutoplayLevel>() is { AutoplayReady: true }, "the next level");
+                var next = w.Run.Host.Scenes.FindObjectOfType<Quillfen.CharacterCustomization.Appearance.CharacterAppearanceController>()!;
+                Assert.Contains(next.characterBuilder!.outfitController!.equippedOutfits.Keys, e => e.outfitElementGuid == hair);
+                Assert.Equal(chosenColour, next.hairColorController!.hairRenderer!.Material.Color);
+                Assert.Equal(makeUp, next.makeUpController!.Current!.elementGuid);
             }
             using var after = new Quillfen.Game.Tests.App.GameRun(dir).UntilLevelReady();
             Assert.Equal(hair, after.Storage.characterOutfit[ClothesCategory.HAIR]);
