@@ -134,6 +134,28 @@ public sealed class MakeUpLevelTests
         Assert.Equal([MakeUpLevelStage.HAIR_SHAPE, MakeUpLevelStage.MAKEUP], l2.StagesPlayed);
     }
 
+    [Fact]
+    public void By_keyboard_a_number_tries_a_card_on_and_only_a_later_Space_applies_each_stage()
+    {
+        var (w, level) = Open();
+        using var _ = w;
+        w.Press(Quillfen.Engine.Input.Key.Space);
+        Assert.Equal(MakeUpLevelStage.HAIR_SHAPE, level.CurrentStage);
+        foreach (var stage in new[] { MakeUpLevelStage.HAIR_SHAPE, MakeUpLevelStage.HAIR_COLOR, MakeUpLevelStage.MAKEUP })
+        {
+            Assert.Equal(stage, level.CurrentStage);
+            // The second card is free in every stage; Space in the same frame finds Apply not yet armed.
+            w.Input.KeyDown(Quillfen.Engine.Input.Key.D2).KeyDown(Quillfen.Engine.Input.Key.Space)
+                .KeyUp(Quillfen.Engine.Input.Key.D2).KeyUp(Quillfen.Engine.Input.Key.Space);
+            w.Frames(3);
+            Assert.Equal(stage, level.CurrentStage);
+            Assert.True(level.applyButton!.Visible);
+            w.Frames(40);
+            w.Press(Quillfen.Engine.Input.Key.Space);
+        }
+        Assert.True(level.Applied);
+    }
+
     [Theory]
     // card, premium balance → premium after (the colour takes its own price, the make-up its own)
     [InlineData("Lavender", 30, 23)]
