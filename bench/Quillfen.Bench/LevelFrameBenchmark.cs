@@ -50,6 +50,15 @@ public static class LevelFrameBenchmark
                 Measure(host, 300, $"{title}, sweeping untouched", null);
                 MeasureWeightMidSweep(host, weight, title);
             }
+            else if (live is Quillfen.Game.Levels.Dressing.DressingLevelManager dressing)
+            {
+                // The wardrobe with its cards open and the put-on sparkles going, before the bot dresses her and applies.
+                // Past the VIP offer, which comes up once about ten seconds in.
+                for (var i = 0; i < 720; i++) { dressing.BrowseStep(); host.Frame(1f / 60f); }
+                Measure(host, frames, $"{title}, cards open, tabs changing, sparkles playing", null, () => dressing.BrowseStep(putOn: false));
+                // Each put-on builds the item's pieces on her: an allocation per tap, not per frame.
+                Measure(host, frames, $"{title}, a card put on every 15 frames", null, dressing.BrowseStep);
+            }
             // Let the bot get things moving, then warm up every path it takes.
             for (var i = 0; i < 240 && !live.IsFinished; i++)
             {
@@ -97,7 +106,7 @@ public static class LevelFrameBenchmark
 
     // Each frame's own allocation is read too, so a steady frame (the median) is told apart from the few frames
     // where something happens (a save written through, a conversation line appearing).
-    private static void Measure(GameHost host, int frames, string title, LevelController? bot)
+    private static void Measure(GameHost host, int frames, string title, LevelController? bot, Action? step = null)
     {
         var times = new double[frames];
         var bytes = new long[frames];
@@ -106,6 +115,7 @@ public static class LevelFrameBenchmark
         for (var i = 0; i < frames; i++)
         {
             if (bot is { AutoplayReady: true }) bot.AutoplayStep();
+            step?.Invoke();
             var frameStart = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Frame(1f / 60f);

@@ -16,8 +16,8 @@ public static class LevelKinds
     public static LevelKindRegistry Create() => new(
     [
         new("Narrative", "Story", NarrativeScene.Build, s => [s.passwordGuessingNode, NarrativeLevelManager.SecondPasswordNode]),
-        new("Dressing", "Dress up"),
-        new("MakeUp", "Make-up", null, s => [s.makeUpNode, s.hairShapeNode, s.hairColorNode]),
+        new("Dressing", "Dress up", Levels.Dressing.DressingScene.Build),
+        new("MakeUp", "Make-up", Levels.MakeUp.MakeUpScene.Build, s => [s.makeUpNode, s.hairShapeNode, s.hairColorNode]),
         new("WeightLoss", "Get in shape", WeightLossScene.Build),
         new("Exam", "Exam", null, s => [s.examNode]),
         new("Defects", "Skin care", DefectsScene.Build),

@@ -81,26 +81,27 @@ public sealed class GameRun : IDisposable
         {
             // A mini-game is won the way a player wins it: its own bot, through its own input.
             var level = Host.Scenes.FindObjectOfType<LevelController>()!;
-            // A timed interstitial holds the game clock; a player watches it out and closes it before playing on.
-            var ads = Host.Services.TryGet<LocalAdMediationSdk>();
+            var ads = Host.Scenes.FindObjectOfType<Quillfen.Game.Services.Ads.UI.AdOverlayController>();
             Until(() =>
             {
-                if (ads?.Current is { } ad)
-                {
-                    if (ad.Remaining <= 0f) ads.Close();
-                    return false;
-                }
-                // So is a shop that opened by itself: closed again, as by a player who buys nothing.
-                foreach (var shop in (string[])[Quillfen.Game.Economy.RemoveAdsPopupManagerSO.RemoveAdsPopupName, Quillfen.Game.Economy.RemoveAdsPopupManagerSO.PremiumCurrencyPopupName])
-                {
-                    if (!Flow.IsPopupVisible(shop)) continue;
-                    if (Flow.GetPopup(shop) is { IsAnimating: false }) Flow.HidePopup(shop);
-                    return false;
-                }
-                if (level.AutoplayReady) level.AutoplayStep();
+                // An ad or a shop over the level is closed as a player would, once it may be.
+                if (ads is { OverlayVisible: true }) ads.CloseButton.Click();
+                else if (CloseShop()) { }
+                else if (level.AutoplayReady) level.AutoplayStep();
                 return level.IsFinished;
             }, $"{level.GetType().Name} to be won by its bot");
         }
+    }
+
+    private bool CloseShop()
+    {
+        foreach (var name in (string[])[Quillfen.Game.Economy.RemoveAdsPopupManagerSO.RemoveAdsPopupName, Quillfen.Game.Economy.RemoveAdsPopupManagerSO.PremiumCurrencyPopupName])
+        {
+            if (!Flow.IsPopupVisible(name)) continue;
+            if (Flow.GetPopup(name) is { IsAnimating: false }) Flow.HidePopup(name);
+            return true;
+        }
+        return false;
     }
 
     public void Lose()
