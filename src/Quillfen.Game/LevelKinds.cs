@@ -22,7 +22,7 @@ public static class LevelKinds
         new("Runner", "Chase"),
         new("Stealth", "Sneak past"),
         new("Dance", "Dance"),
-        new("SortingPaper", "Sort the papers"),
+        new("SortingPaper", "Sort the papers", Levels.PaperSorting.SortingPaperScene.Build),
         new("Driving", "Drive"),
         new("Energy", "Rest"),
         new("CaseSwitch", "Next case"),
