@@ -80,11 +80,19 @@ public sealed class GameRun : IDisposable
             var level = Host.Scenes.FindObjectOfType<LevelController>()!;
             Until(() =>
             {
+                // An ad over the level is watched to its end and closed; a shop that opened by itself is closed, as
+                // by a player who buys nothing.
+                if (Host.Services.TryGet<Quillfen.Engine.Sdk.LocalAdMediationSdk>() is { Current.Remaining: <= 0f } ads) ads.Close();
+                foreach (var shop in ShopPopups)
+                    if (Flow.IsPopupVisible(shop) && Flow.GetPopup(shop) is { IsAnimating: false }) Flow.HidePopup(shop);
                 if (level.AutoplayReady) level.AutoplayStep();
                 return level.IsFinished;
             }, $"{level.GetType().Name} to be won by its bot");
         }
     }
+
+    private static readonly string[] ShopPopups =
+        [Quillfen.Game.Economy.RemoveAdsPopupManagerSO.RemoveAdsPopupName, Quillfen.Game.Economy.RemoveAdsPopupManagerSO.PremiumCurrencyPopupName];
 
     public void Lose()
     {

@@ -35,9 +35,14 @@ public sealed class SortingPaperLevelManager : LevelController
     public Stage CurrentStage { get; private set; }
     public int TotalMoves { get; private set; }
 
+    private const float QuietBeforeSorting = 0.5f;
+    private float _quietFor;
     private float _betweenLeft;
     private float _bannerT = -1f;
     private readonly BotDrag _bot = new();
+
+    /// <summary>Not while the game is held (an ad, a shop over the level): a player could not touch the bookcase either.</summary>
+    public override bool AutoplayReady => base.AutoplayReady && !Host.Time.IsPaused;
 
     public BookcaseController? Current => BookcaseCount < bookcases.Count ? bookcases[BookcaseCount] : null;
 
@@ -124,7 +129,9 @@ public sealed class SortingPaperLevelManager : LevelController
     {
         var realDt = Host.Time.UnscaledDeltaTime;
         var talking = dialogueController.IsConversationActive;
-        if (Current is { } bc) bc.acceptsInput = CurrentStage == Stage.Sorting && !talking && !IsFinished;
+        // The conversation panel fades out over a moment and takes taps until it is gone.
+        _quietFor = talking ? 0f : _quietFor + realDt;
+        if (Current is { } bc) bc.acceptsInput = CurrentStage == Stage.Sorting && _quietFor >= QuietBeforeSorting && !IsFinished;
         if (card != null)
         {
             var want = CurrentStage is Stage.Sorting or Stage.BetweenBookcases && !talking ? 1f : 0f;
@@ -138,6 +145,12 @@ public sealed class SortingPaperLevelManager : LevelController
             bannerLabel.Alpha = a;
             bannerLabel.Visible = a > 0.01f;
             if (_bannerT > 2f) _bannerT = -1f;
+        }
+        if (heroine != null)
+        {
+            var t = heroine.Root.Transform;
+            var target = CurrentStage is Stage.Sorting or Stage.BetweenBookcases && !talking ? SortingPaperScene.HeroineSorting : SortingPaperScene.HeroineTalking;
+            t.LocalPosition = Vector3.Lerp(t.LocalPosition, target, 1f - MathF.Exp(-realDt * 5f));
         }
         if (CurrentStage != Stage.BetweenBookcases) return;
         // The wait runs on the wall clock: a pause does not hold the next bookcase back, as the solved wave did not either.

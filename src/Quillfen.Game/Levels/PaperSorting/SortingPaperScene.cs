@@ -5,6 +5,7 @@ using Quillfen.Engine.Rendering;
 using Quillfen.Engine.UI;
 using Quillfen.Game.App;
 using Quillfen.Game.UI;
+using Quillfen.CharacterCustomization.Appearance;
 
 namespace Quillfen.Game.Levels.PaperSorting;
 
@@ -16,6 +17,9 @@ public static class SortingPaperScene
 {
     public const string SceneName = "SortingPaper";
     public static readonly Vector3 CameraPosition = new(0f, -1.45f, 12.5f);
+    public static readonly Vector3 HeroineTalking = new(-0.9f, -2.3f, 1.6f);
+    public static readonly Vector3 HeroineSorting = new(-3.2f, -2.3f, 1.6f);
+    public const float HeroineScale = 1.7f;
 
     public static void Build(Scene scene, GameAssets assets) => Create(scene, assets);
 
@@ -35,6 +39,11 @@ public static class SortingPaperScene
         var floorRenderer = floor.AddComponent<MeshRenderer>();
         floorRenderer.Mesh = BookcaseLooks.Unit;
         floorRenderer.Material = new Material(Color.FromHex("#34241C")) { Unlit = true };
+
+        // She stands in front of the bookcase while they talk, and steps aside while she sorts.
+        var heroine = HeroineRig.Create(scene, assets);
+        heroine.Root.Transform.LocalPosition = HeroineTalking;
+        heroine.Root.Transform.LocalScale = new Vector3(HeroineScale);
 
         var canvas = scene.CreateObject("UI").AddComponent<Canvas>();
         canvas.SortOrder = 10;
@@ -58,6 +67,7 @@ public static class SortingPaperScene
             dialogueIntegrationManager = assets.DialogueIntegration,
             dialogueController = scene.Host.Services.Get<DialogueSystem>(),
             camera = cam,
+            heroine = heroine,
             ui = scene.Host.GetSystem<UiSystem>(),
             card = card,
             titleLabel = title,
