@@ -33,6 +33,7 @@ public sealed class BookcaseController : Component, IWorldDrawable
     public BookcaseDefinition definition = null!;
     public Bookcase rules = null!;
     public UiSystem? ui;
+    public Services.Haptics.HapticsManager? haptics;
     /// <summary>While false (a conversation on screen, another bookcase playing) no input reaches the bookcase.</summary>
     public bool acceptsInput;
     public Color markerColor = new(1f, 1f, 1f, 0.55f);
@@ -192,7 +193,7 @@ public sealed class BookcaseController : Component, IWorldDrawable
         StepMotions(dt);
         for (var s = 0; s < _shelfGlow.Length; s++)
         {
-            _shelfGlow[s] = MathF.Max(0f, _shelfGlow[s] - dt * 0.8f);
+            _shelfGlow[s] = MathF.Max(0f, _shelfGlow[s] - dt * 0.6f);
             _boardMat[s].Emission = Color.Lerp(Color.Black, BookcaseLooks.Glow, _shelfGlow[s]);
         }
         var lessonPulse = 0.14f + 0.1f * MathF.Sin(_time * 6f);
@@ -224,7 +225,15 @@ public sealed class BookcaseController : Component, IWorldDrawable
     {
         if (!IsTouchable || _taken >= 0) return false;
         var slot = SlotAt(screen, 0f);
-        if (slot < 0 || !CanTake(slot)) return false;
+        if (slot < 0) return false;
+        if (!CanTake(slot))
+        {
+            // Nothing to lift there: the slot is marked, and in the lesson the ledger to take nods.
+            _cursor = slot;
+            _cursorShown = true;
+            if (_lessonB >= 0) _punch[_lessonB] = 1f;
+            return false;
+        }
         Take(slot, byKeys: false);
         _cursor = slot;
         _cursorShown = false;
@@ -277,6 +286,7 @@ public sealed class BookcaseController : Component, IWorldDrawable
         if (_taken < 0)
         {
             if (IsTouchable && CanTake(_cursor)) Take(_cursor, byKeys: true);
+            else if (_lessonB >= 0) _punch[_lessonB] = 1f;
             return;
         }
         if (_takenByKeys) Drop();
@@ -296,6 +306,7 @@ public sealed class BookcaseController : Component, IWorldDrawable
         _motion[_taken].Active = false;
         _lift[_taken] = 0.001f;  // rises in StepMotions
         _punch[_taken] = 1f;
+        haptics?.PlayLightImpactHaptic();
     }
 
     private void Drop()
@@ -324,6 +335,7 @@ public sealed class BookcaseController : Component, IWorldDrawable
         }
         _lift[id] = 0f;
         _punch[id] = 1f;
+        haptics?.PlayMediumImpactHaptic();
     }
 
     // ---- Hover, preview ------------------------------------------------------------------------------------------
@@ -418,6 +430,7 @@ public sealed class BookcaseController : Component, IWorldDrawable
             _assembled = true;
             for (var s = 0; s < _shelfGlow.Length; s++) _shelfGlow[s] = 1f;
             StartWave();
+            haptics?.PlaySuccessHaptic();
             OnBookcaseAssebled();
             return;
         }
@@ -515,17 +528,30 @@ public sealed class BookcaseController : Component, IWorldDrawable
                 if (slot != home && CanBeTarget(slot)) Outline(r, origin + _slotPos[slot], slot == _nearest ? touchMarkerColor : markerColor, slot == _nearest ? 3 : 1);
         }
         if (_cursorShown && !_assembled) Outline(r, origin + _slotPos[_cursor], UiThemeCursor, 3);
+        // A shelf that came right is ringed in gold for a moment.
+        for (var s = 0; s < _shelfGlow.Length; s++)
+        {
+            if (_shelfGlow[s] <= 0f) continue;
+            var first = _slotPos[rules.FirstSlotOf(s)];
+            var last = _slotPos[rules.FirstSlotOf(s) + rules.ShelfWidth(s) - 1];
+            var centre = origin + (first + last) * 0.5f;
+            var half = new Vector2((last.X - first.X) * 0.5f + _paperSize.X * 0.5f + 0.06f, _paperSize.Y * 0.5f + 0.08f);
+            Rect(r, centre, half, BookcaseLooks.Glow.WithAlpha(MathF.Min(1f, _shelfGlow[s] * 1.5f)), 4);
+        }
     }
 
     private static readonly Color UiThemeCursor = Color.FromHex("#F47FAE");
 
-    private void Outline(IRenderer r, Vector3 c, Color color, int thickness)
+    private void Outline(IRenderer r, Vector3 c, Color color, int thickness) =>
+        Rect(r, c, new Vector2(_paperSize.X * 0.5f + 0.03f, _paperSize.Y * 0.5f + 0.03f), color, thickness);
+
+    private static void Rect(IRenderer r, Vector3 c, Vector2 half, Color color, int thickness)
     {
         var z = c.Z + 0.35f;
         for (var k = 0; k < thickness; k++)
         {
-            var hx = _paperSize.X * 0.5f + 0.03f + k * 0.012f;
-            var hy = _paperSize.Y * 0.5f + 0.03f + k * 0.012f;
+            var hx = half.X + k * 0.012f;
+            var hy = half.Y + k * 0.012f;
             Vector3 a = new(c.X - hx, c.Y - hy, z), b = new(c.X + hx, c.Y - hy, z), d = new(c.X + hx, c.Y + hy, z), e = new(c.X - hx, c.Y + hy, z);
             r.DrawLine3D(a, b, color);
             r.DrawLine3D(b, d, color);

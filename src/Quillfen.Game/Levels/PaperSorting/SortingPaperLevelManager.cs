@@ -27,6 +27,7 @@ public sealed class SortingPaperLevelManager : LevelController
     public Label? hintLabel;
     public Label? bannerLabel;
     public float delayBookcaseCompletion = 1.5f;
+    public Services.Haptics.HapticsManager? haptics;
 
     public SortingPaperLevelSO? level;
     public readonly List<BookcaseController> bookcases = [];
@@ -80,7 +81,7 @@ public sealed class SortingPaperLevelManager : LevelController
             // The first bookcase stands in the archive from the start, behind the opening conversation.
             var go = scene.CreateObject($"Bookcase{i}", Transform);
             go.Transform.LocalPosition = new Vector3(i++ == 0 ? 0f : BookcaseLooks.OffStage, -0.2f, 0f);
-            var bc = go.AddComponent(new BookcaseController { ui = ui });
+            var bc = go.AddComponent(new BookcaseController { ui = ui, haptics = haptics });
             bc.Build(def, new Bookcase(shelves), camera);
             Action assembled = OnBookcaseAssembled;
             bc.OnBookcaseAssebled += assembled;

@@ -73,6 +73,7 @@ public static class SortingPaperScene
             titleLabel = title,
             hintLabel = hint,
             bannerLabel = banner,
+            haptics = assets.Haptics,
         });
     }
 }
