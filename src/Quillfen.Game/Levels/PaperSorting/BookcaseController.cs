@@ -28,6 +28,9 @@ public sealed class BookcaseController : Component, IWorldDrawable
     public const float IntroDuration = 0.6f;
     /// <summary>How far towards the camera a carried paper is lifted.</summary>
     public const float ZOffset = 0.8f;
+    /// <summary>A debug switch for screenshots: a shelf's gold ring stays on once it has come right; players never set it.</summary>
+    public const string DebugHoldGlowVariable = "QUILLFEN_DEBUG_SORTING_HOLD_GLOW";
+    private static readonly bool HoldGlow = Environment.GetEnvironmentVariable(DebugHoldGlowVariable) is { Length: > 0 };
 
     public Camera camera = null!;
     public BookcaseDefinition definition = null!;
@@ -193,7 +196,7 @@ public sealed class BookcaseController : Component, IWorldDrawable
         StepMotions(dt);
         for (var s = 0; s < _shelfGlow.Length; s++)
         {
-            _shelfGlow[s] = MathF.Max(0f, _shelfGlow[s] - dt * 0.6f);
+            if (!HoldGlow) _shelfGlow[s] = MathF.Max(0f, _shelfGlow[s] - dt * 0.6f);
             _boardMat[s].Emission = Color.Lerp(Color.Black, BookcaseLooks.Glow, _shelfGlow[s]);
         }
         var lessonPulse = 0.14f + 0.1f * MathF.Sin(_time * 6f);

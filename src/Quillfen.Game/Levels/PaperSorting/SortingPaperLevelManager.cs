@@ -130,9 +130,10 @@ public sealed class SortingPaperLevelManager : LevelController
     {
         var realDt = Host.Time.UnscaledDeltaTime;
         var talking = dialogueController.IsConversationActive;
-        // The conversation panel fades out over a moment and takes taps until it is gone.
+        // The conversation panel fades out over a moment and takes taps until it is gone; the settings or an ad over
+        // the level (the game held) keep their keys and clicks to themselves.
         _quietFor = talking ? 0f : _quietFor + realDt;
-        if (Current is { } bc) bc.acceptsInput = CurrentStage == Stage.Sorting && _quietFor >= QuietBeforeSorting && !IsFinished;
+        if (Current is { } bc) bc.acceptsInput = CurrentStage == Stage.Sorting && _quietFor >= QuietBeforeSorting && !IsFinished && !Host.Time.IsPaused;
         if (card != null)
         {
             var want = CurrentStage is Stage.Sorting or Stage.BetweenBookcases && !talking ? 1f : 0f;

@@ -213,6 +213,21 @@ public sealed class SortingPaperLevelTests : IDisposable
     }
 
     [Fact]
+    public void While_the_game_is_held_by_a_screen_over_the_level_clicks_and_keys_do_not_reach_the_bookcase()
+    {
+        var bc = ReachSorting();
+        _run.Host.Time.Pause("Settings");
+        _input.MouseDown(bc.SlotScreenPoint(bc.LessonFromSlot)).Wait(2).MouseUp().Press(Key.Space);
+        Play(_input);
+        Assert.False(bc.IsCarrying);
+        Assert.False(Level.AutoplayReady);
+        _run.Host.Time.Resume("Settings");
+        _input.Press(Key.Space);
+        Play(_input);
+        Assert.True(bc.IsCarrying);
+    }
+
+    [Fact]
     public void A_steady_frame_allocates_nothing_idle_or_while_the_bot_drags()
     {
         var bc = ReachSorting(bookcase: 1);
