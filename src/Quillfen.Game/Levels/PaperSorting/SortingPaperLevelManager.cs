@@ -19,6 +19,7 @@ public sealed class SortingPaperLevelManager : LevelController
 
     public DialogueIntegrationManager dialogueIntegrationManager = null!;
     public DialogueSystem dialogueController = null!;
+    public SortingPaperViewModelSO viewModel = null!;
     public Camera camera = null!;
     public UiSystem? ui;
     /// <summary>The card under the bookcase: its title and the hint; it fades out while a conversation is on.</summary>
@@ -55,6 +56,9 @@ public sealed class SortingPaperLevelManager : LevelController
         Action<Conversation> ended = OnConversationEnded;
         this.Bind(() => dialogueIntegrationManager.onLevelWon += won, () => dialogueIntegrationManager.onLevelWon -= won);
         this.Bind(() => dialogueController.ConversationEnded += ended, () => dialogueController.ConversationEnded -= ended);
+        Action<bool> info = ShowInformationText;
+        this.Bind(() => viewModel.OnInformationTextSchedule += info, () => viewModel.OnInformationTextSchedule -= info);
+        viewModel.SetState(new SortingPaperViewModelState.Game(), "");
     }
 
     protected override void OnLevelDisable()
@@ -109,6 +113,7 @@ public sealed class SortingPaperLevelManager : LevelController
         bc.GameObject.SetActive(true);
         if (index > 0) bc.PlayIntro();
         if (titleLabel != null) titleLabel.Text = bc.definition.title;
+        viewModel.ScheduleInformationText(true);
         if (hintLabel != null)
             hintLabel.Text = bc.LessonActive
                 ? "Two ledgers have swapped shelves. Drag one glowing ledger onto the other to swap them back."
@@ -123,7 +128,18 @@ public sealed class SortingPaperLevelManager : LevelController
         _betweenLeft = delayBookcaseCompletion;
         _bannerT = 0f;
         if (bannerLabel != null) bannerLabel.Text = BookcaseCount + 1 < bookcases.Count ? "Sorted!" : "All sorted!";
-        if (hintLabel != null) hintLabel.Text = "";
+        viewModel.ScheduleInformationText(false);
+    }
+
+    private void ShowInformationText(bool isEnable)
+    {
+        if (hintLabel != null) hintLabel.Visible = isEnable;
+    }
+
+    protected override void ShowOutcome(bool won)
+    {
+        if (won) viewModel.SetState(new SortingPaperViewModelState.Win(), settings.winNode);
+        else viewModel.SetState(new SortingPaperViewModelState.Loose(), settings.looseNode);
     }
 
     protected override void Update()

@@ -66,6 +66,7 @@ public static class SortingPaperScene
             onLevelWonChannel = assets.OnLevelWonChannel,
             dialogueIntegrationManager = assets.DialogueIntegration,
             dialogueController = scene.Host.Services.Get<DialogueSystem>(),
+            viewModel = assets.Database.Load<SortingPaperViewModelSO>(SortingPaperViewModelSO.AssetPath),
             camera = cam,
             heroine = heroine,
             ui = scene.Host.GetSystem<UiSystem>(),

@@ -185,3 +185,22 @@ public class BookcaseRulesTests
         Assert.True(b.IsAssembled());
     }
 }
+
+public class SortingPaperViewModelTests
+{
+    public static TheoryData<SortingPaperViewModelState?, bool> States() => new()
+    {
+        { new SortingPaperViewModelState.Game(), true },
+        { new SortingPaperViewModelState.Win(), true },
+        { new SortingPaperViewModelState.Loose(), true },
+        { null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(States))]
+    public void The_view_model_takes_its_three_states_and_rejects_anything_else_naming_the_state(SortingPaperViewModelState? state, bool accepted)
+    {
+        if (accepted) { SortingPaperViewModelSO.GetUIState(state); return; }
+        Assert.Equal("state", Assert.Throws<ArgumentOutOfRangeException>(() => SortingPaperViewModelSO.GetUIState(state)).ParamName);
+    }
+}
