@@ -486,6 +486,12 @@ public sealed class BookcaseController : Component, IWorldDrawable
 
     // ---- Geometry ------------------------------------------------------------------------------------------------
 
+    /// <summary>Where a paper stands now in the bookcase (before its lift and the solved wave), by its id.</summary>
+    public Vector3 PaperPosition(int id) => _pos[id];
+
+    /// <summary>The resting place of a slot in the bookcase.</summary>
+    public Vector3 SlotPosition(int slot) => _slotPos[slot];
+
     /// <summary>The slot whose paper face is under a screen point, or -1.</summary>
     public int SlotAt(Vector2 screen, float lift)
     {

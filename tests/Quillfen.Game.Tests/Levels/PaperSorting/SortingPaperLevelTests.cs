@@ -136,6 +136,38 @@ public sealed class SortingPaperLevelTests : IDisposable
     }
 
     [Fact]
+    public void A_paper_dropped_on_nothing_waits_a_moment_then_falls_home_in_the_return_time_and_a_swap_moves_both_at_once()
+    {
+        var bc = ReachSorting(bookcase: 1);
+        var pick = Enumerable.Range(0, bc.rules.SlotCount).First(i => !bc.rules[i].IsInvisible);
+        var paper = bc.rules[pick];
+        _input.Drag(bc.SlotScreenPoint(pick), new Vector2(530f, 40f), 6);
+        _run.Until(() => _input.IsIdle, "the drop");
+        var released = bc.PaperPosition(paper.Id);
+        var home = bc.SlotPosition(pick);
+        Assert.True(Vector3.Distance(released, home) > 1f);
+        _run.Frames(3);                               // inside the 0.07 s wait
+        Assert.Equal(released, bc.PaperPosition(paper.Id));
+        _run.Frames(10);                              // in-cubic: slow to leave
+        var early = Vector3.Distance(bc.PaperPosition(paper.Id), home) / Vector3.Distance(released, home);
+        Assert.InRange(early, 0.7f, 0.999f);
+        _run.Frames(12);                              // 0.07 + 0.3 s have passed
+        Assert.Equal(home, bc.PaperPosition(paper.Id));
+        Settle(bc);
+
+        var target = Enumerable.Range(0, bc.rules.SlotCount).First(i => i != pick && !bc.rules[i].IsInvisible);
+        var other = bc.rules[target];
+        _input.Drag(bc.SlotScreenPoint(pick), bc.SlotScreenPoint(target, lifted: true), 6);
+        _run.Until(() => _input.IsIdle, "the swap");
+        Assert.Equal((target, pick), (paper.SlotIndex, other.SlotIndex));   // exchanged at release
+        _run.Frames(3 + 12);                          // halfway through the 0.4 s
+        Assert.NotEqual(bc.SlotPosition(pick), bc.PaperPosition(other.Id));
+        Assert.NotEqual(bc.SlotPosition(target), bc.PaperPosition(other.Id));
+        _run.Frames(14);
+        Assert.Equal((bc.SlotPosition(target), bc.SlotPosition(pick)), (bc.PaperPosition(paper.Id), bc.PaperPosition(other.Id)));
+    }
+
+    [Fact]
     public void A_drag_that_starts_on_an_empty_place_does_nothing_but_a_paper_can_be_dropped_into_one()
     {
         var bc = ReachSorting(bookcase: 1);
