@@ -88,7 +88,7 @@ public sealed class SortingPaperLevelManager : LevelController
             var bc = go.AddComponent(new BookcaseController { ui = ui, haptics = haptics });
             bc.Build(def, new Bookcase(shelves), camera);
             Action assembled = OnBookcaseAssembled;
-            bc.OnBookcaseAssebled += assembled;
+            this.Bind(() => bc.OnBookcaseAssebled += assembled, () => bc.OnBookcaseAssebled -= assembled);
             bookcases.Add(bc);
             if (bookcases.Count > 1) go.SetActive(false);
         }
