@@ -25,7 +25,7 @@ public static class LevelKinds
         new("Runner", "Chase", Levels.Runner.RunnerScene.Build),
         new("Stealth", "Sneak past"),
         new("Dance", "Dance"),
-        new("SortingPaper", "Sort the papers"),
+        new("SortingPaper", "Sort the papers", Levels.PaperSorting.SortingPaperScene.Build),
         new("Driving", "Drive", Levels.Driving.DrivingScene.Build),
         new("Energy", "Rest"),
         new("CaseSwitch", "Next case", CaseSwitchScene.Build, Hud: false),

@@ -184,7 +184,7 @@ public class AppFlowTests
         using (var first = new GameRun(folder, autoplay: true))
         {
             first.Host.Scenes.SceneLoaded += (scene, _) => visited.Add(scene.Name);
-            first.Until(() => first.Context.AutoplayFinished, "autoplay to reach the story end", 60 * 60 * 10);
+            first.Until(() => first.Context.AutoplayFinished, "autoplay to reach the story end", 60 * 60 * 20);
             Assert.Equal(1, first.MaxLevelScenes);
             Assert.DoesNotContain(first.LogLines.Lines, l => l.Level == Engine.Core.LogLevel.Error);
         }

@@ -81,16 +81,25 @@ public sealed class GameRun : IDisposable
         {
             // A mini-game is won the way a player wins it: its own bot, through its own input.
             var level = Host.Scenes.FindObjectOfType<LevelController>()!;
-            var ads = Host.Scenes.FindObjectOfType<Quillfen.Game.Services.Ads.UI.AdOverlayController>();
             Until(() =>
             {
-                // An ad or a shop over the level is closed as a player would, once it may be.
-                if (ads is { OverlayVisible: true }) ads.CloseButton.Click();
-                else if (CloseShop()) { }
-                else if (level.AutoplayReady) level.AutoplayStep();
+                if (!DismissOverlays() && level.AutoplayReady) level.AutoplayStep();
                 return level.IsFinished;
             }, $"{level.GetType().Name} to be won by its bot");
         }
+    }
+
+    /// <summary>
+    /// Closes, as a player would once it may be, an ad or a shop that came up over the level. True while one is up.
+    /// </summary>
+    public bool DismissOverlays()
+    {
+        if (Host.Scenes.FindObjectOfType<Quillfen.Game.Services.Ads.UI.AdOverlayController>() is { OverlayVisible: true } ads)
+        {
+            ads.CloseButton.Click();
+            return true;
+        }
+        return CloseShop();
     }
 
     private bool CloseShop()
