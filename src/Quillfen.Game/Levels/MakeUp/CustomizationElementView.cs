@@ -46,7 +46,7 @@ public sealed class CustomizationElementView : Component
     /// <summary>What a premium card costs in premium currency: make-ups the make-up price, hair colours their own.</summary>
     public int PremiumPrice => prices == null ? 0 : customizationElementSO is HairColorSO ? prices.hairColorItemPrice : prices.makeupItemPrice;
 
-    public void Initialize(CustomizationElementSO element, string? wornGuid)
+    public void Initialize(CustomizationElementSO element, string? wornGuid, bool bought = false)
     {
         customizationElementSO = element;
         nameText.Text = element.displayName;
@@ -58,7 +58,7 @@ public sealed class CustomizationElementView : Component
         };
         icon.Texture = OutfitIconCache.For(Host).GetSwatch(swatch);
         // Only what she wears now shows as worn; the others show what a press would do.
-        SetState(!element.isLocked ? (element.elementGuid == wornGuid ? CustomizationElementState.Equipped : CustomizationElementState.Unlocked)
+        SetState(!element.isLocked || bought ? (element.elementGuid == wornGuid ? CustomizationElementState.Equipped : CustomizationElementState.Unlocked)
             : element.isPremium ? CustomizationElementState.LockedPremium : CustomizationElementState.Locked);
     }
 
@@ -190,7 +190,7 @@ public sealed class CustomizationElementSelectionView : Component
     public CharacterCustomizationViewModelSO viewModel = null!;
     public List<CustomizationElementView> views = [];
 
-    public void Initialize(IEnumerable<CustomizationElementSO> elements, string? wornGuid)
+    public void Initialize(IEnumerable<CustomizationElementSO> elements, string? wornGuid, Func<string, bool>? isBought = null)
     {
         foreach (var v in views)
         {
@@ -202,7 +202,7 @@ public sealed class CustomizationElementSelectionView : Component
         {
             if (element.isInvisible) continue;
             var card = CustomizationElementView.Create(GameObject, viewParent, viewModel, assets);
-            card.Initialize(element, wornGuid);
+            card.Initialize(element, wornGuid, isBought?.Invoke(element.elementGuid) ?? false);
             views.Add(card);
         }
     }

@@ -77,7 +77,7 @@ public sealed class MakeUpLevelManager : WardrobeLevelController
         outfitSelection.Show();
         outfitSelectionView.Initialize([ClothesCategory.HAIR]);
         var config = Rig?.Config;
-        if (config != null) makeUpSelectionView.Initialize(config.LoadAll<MakeUpSO>(config.makeUpsPaths), _makeUp);
+        if (config != null) makeUpSelectionView.Initialize(config.LoadAll<MakeUpSO>(config.makeUpsPaths), _makeUp, storage.IsElementBought);
         EnterStage(MakeUpLevelStage.HAIR_SHAPE);
     }
 
@@ -177,7 +177,7 @@ public sealed class MakeUpLevelManager : WardrobeLevelController
                     EnterStage(MakeUpLevelStage.MAKEUP);
                     return;
                 }
-                hairColorSelectionView.Initialize(colors, _hairColor);
+                hairColorSelectionView.Initialize(colors, _hairColor, storage.IsElementBought);
                 EnterStage(MakeUpLevelStage.HAIR_COLOR);
                 return;
             }
@@ -272,13 +272,19 @@ public sealed class MakeUpLevelManager : WardrobeLevelController
         {
             switch (CurrentStage)
             {
-                case MakeUpLevelStage.MAKEUP: makeUpSelectionView.BuyCustomizationElement(guid); break;
+                case MakeUpLevelStage.MAKEUP:
+                    storage.SaveBoughtElement(guid);
+                    makeUpSelectionView.BuyCustomizationElement(guid);
+                    break;
                 case MakeUpLevelStage.HAIR_SHAPE:
                     foreach (var card in outfitSelectionView.outfitViewList)
                         if (card.outfitScriptableObject is { } o && o.outfitElementGuid == guid) holder.outfitController?.BuyOutfit(o);
                     outfitSelectionView.BuyOutfit(guid);
                     break;
-                case MakeUpLevelStage.HAIR_COLOR: hairColorSelectionView.BuyCustomizationElement(guid); break;
+                case MakeUpLevelStage.HAIR_COLOR:
+                    storage.SaveBoughtElement(guid);
+                    hairColorSelectionView.BuyCustomizationElement(guid);
+                    break;
                 default: throw new ArgumentOutOfRangeException(nameof(CurrentStage));
             }
         }

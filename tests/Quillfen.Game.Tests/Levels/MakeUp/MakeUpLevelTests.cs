@@ -186,4 +186,41 @@ public sealed class MakeUpLevelTests
         Assert.Equal(premiumAfter, w.Run.Storage.PremiumCurrency);
         Assert.Equal(premium != premiumAfter, card.State == CustomizationElementState.Equipped);
     }
+
+    [Fact]
+    public void A_colour_bought_and_left_before_Apply_is_still_hers_after_a_restart()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "storyloom-makeup-bought-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            void ToColours(WardrobeRun w, MakeUpLevelManager level)
+            {
+                PickHair(w, level, "Tousled Pixie Cut");
+                if (level.holder.heroine!.OutfitController.equippedOutfits.Keys.All(e => e.outfitName != "Tousled Pixie Cut")) PickHair(w, level, "Tousled Pixie Cut");
+                ApplyWhenArmed(w, level);
+            }
+            var (w1, l1) = Open(premium: 30, dataDir: dir);
+            using (w1)
+            {
+                ToColours(w1, l1);
+                w1.Tap(l1.hairColorSelectionView.views.Single(v => v.customizationElementSO!.displayName == "Lavender").button);
+                Assert.True(w1.Run.Storage.PremiumCurrency < 30);
+            }
+            var (w2, l2) = Open(dataDir: dir, writePrefs: false);
+            using (w2)
+            {
+                var spent = w2.Run.Storage.PremiumCurrency;
+                ToColours(w2, l2);
+                var card = l2.hairColorSelectionView.views.Single(v => v.customizationElementSO!.displayName == "Lavender");
+                // Paid for once: it is hers to wear, and wearing it costs nothing again.
+                Assert.NotEqual(CustomizationElementState.LockedPremium, card.State);
+                w2.Tap(card.button);
+                Assert.Equal(spent, w2.Run.Storage.PremiumCurrency);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
 }
