@@ -8,6 +8,7 @@ using Quillfen.Engine.Sdk;
 using Quillfen.Engine.UI;
 using Quillfen.Game.Levels;
 using Quillfen.Game.Levels.Placeholder;
+using Quillfen.Game.Levels.CaseSwitch;
 
 namespace Quillfen.Game.Tests.App;
 
@@ -74,30 +75,42 @@ public sealed class GameRun : IDisposable
     {
         if (Host.Scenes.FindObjectOfType<PlaceholderLevelManager>() is { } placeholder) placeholder.Win();
         else if (Host.Scenes.FindObjectOfType<NarrativeLevelManager>() != null) Context.Assets.DialogueIntegration.LevelWon();
+        // The case switch is never won: it is watched (or skipped) and hands over to the next case by itself.
+        else if (Host.Scenes.FindObjectOfType<CaseSwitchManager>() is { } caseSwitch) caseSwitch.Skip();
         else
         {
             // A mini-game is won the way a player wins it: its own bot, through its own input.
             var level = Host.Scenes.FindObjectOfType<LevelController>()!;
-            // A timed interstitial holds the game clock; a player watches it out and closes it before playing on.
-            var ads = Host.Services.TryGet<LocalAdMediationSdk>();
             Until(() =>
             {
-                if (ads?.Current is { } ad)
-                {
-                    if (ad.Remaining <= 0f) ads.Close();
-                    return false;
-                }
-                // So is a shop that opened by itself: closed again, as by a player who buys nothing.
-                foreach (var shop in (string[])[Quillfen.Game.Economy.RemoveAdsPopupManagerSO.RemoveAdsPopupName, Quillfen.Game.Economy.RemoveAdsPopupManagerSO.PremiumCurrencyPopupName])
-                {
-                    if (!Flow.IsPopupVisible(shop)) continue;
-                    if (Flow.GetPopup(shop) is { IsAnimating: false }) Flow.HidePopup(shop);
-                    return false;
-                }
-                if (level.AutoplayReady) level.AutoplayStep();
+                if (!DismissOverlays() && level.AutoplayReady) level.AutoplayStep();
                 return level.IsFinished;
             }, $"{level.GetType().Name} to be won by its bot");
         }
+    }
+
+    /// <summary>
+    /// Closes, as a player would once it may be, an ad or a shop that came up over the level. True while one is up.
+    /// </summary>
+    public bool DismissOverlays()
+    {
+        if (Host.Scenes.FindObjectOfType<Quillfen.Game.Services.Ads.UI.AdOverlayController>() is { OverlayVisible: true } ads)
+        {
+            ads.CloseButton.Click();
+            return true;
+        }
+        return CloseShop();
+    }
+
+    private bool CloseShop()
+    {
+        foreach (var name in (string[])[Quillfen.Game.Economy.RemoveAdsPopupManagerSO.RemoveAdsPopupName, Quillfen.Game.Economy.RemoveAdsPopupManagerSO.PremiumCurrencyPopupName])
+        {
+            if (!Flow.IsPopupVisible(name)) continue;
+            if (Flow.GetPopup(name) is { IsAnimating: false }) Flow.HidePopup(name);
+            return true;
+        }
+        return false;
     }
 
     public void Lose()

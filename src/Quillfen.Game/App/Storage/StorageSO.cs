@@ -38,6 +38,8 @@ public sealed class StorageSO : ScriptableAsset
     public const string DialogueVariablesKey = "DIALOGUE_VARIABLES";
     public const string CharacterOutfitKey = "CHARACTER_OUTFIT";
     public const string CompletedAchievementsKey = "CompletedAchievements";
+    /// <summary>Make-ups and hair colours bought (by guid): what was paid for stays hers, applied or not.</summary>
+    public const string BoughtElementsKey = "BOUGHT_CUSTOMIZATION_ELEMENTS";
     /// <summary>The highest absolute level id whose reward was paid: a level won again pays nothing.</summary>
     public const string HighestPaidLevelKey = "HIGHEST_PAID_LEVEL";
 
@@ -212,6 +214,20 @@ public sealed class StorageSO : ScriptableAsset
         // One save replaces the list whole; deleting first would leave a moment with no achievements on disk.
         _save.Save(CompletedAchievementsKey, merged);
     }
+
+    /// <summary>True once the make-up or hair colour <paramref name="guid"/> has been bought.</summary>
+    public bool IsElementBought(string guid) => BoughtElements().Contains(guid);
+
+    /// <summary>Keeps a bought make-up or hair colour hers, in one write, so a quit before Apply loses nothing paid for.</summary>
+    public void SaveBoughtElement(string guid)
+    {
+        var bought = BoughtElements();
+        if (bought.Contains(guid)) return;
+        bought.Add(guid);
+        _save.Save(BoughtElementsKey, bought);
+    }
+
+    private List<string> BoughtElements() => _save.Exists(BoughtElementsKey) ? _save.Load<List<string>?>(BoughtElementsKey, null) ?? [] : [];
 
     /// <summary>When energy comes back: the first launch plus <see cref="secondsUntilEnergyRestore"/>.</summary>
     public DateTimeOffset GetEnergyRestoreTime() =>

@@ -27,10 +27,13 @@ public sealed class EveryLevelTests
             levels++;
 
             run.Win();
+            if (run.Flow.CurrentNode != "StoryEnd" && !run.LoadedLevelScenes.Contains("CaseSwitch"))
+                run.Until(() => run.Flow.CurrentNode == "Win", $"{where}: the win screen");
             run.MainViewModel.OnNextLevelTrigger();
             run.Frames(5);
             if (run.Flow.CurrentNode == "StoryEnd" || levels > 40) break;
-            run.Until(() => run.Flow.CurrentNode == "StoryEnd" || run.Host.Scenes.FindObjectOfType<Quillfen.Game.App.Autoplay.IAutoplayLevel>() is { AutoplayReady: true }, "the next level or the end");
+            // An after-level ad may come up first: it is watched and closed, as a player would.
+            run.Until(() => !run.DismissOverlays() && (run.Flow.CurrentNode == "StoryEnd" || run.Host.Scenes.FindObjectOfType<Quillfen.Game.App.Autoplay.IAutoplayLevel>() is { AutoplayReady: true }), "the next level or the end");
             if (run.Flow.CurrentNode == "StoryEnd") break;
         }
         Assert.True(levels >= 10, $"only {levels} levels were visited");

@@ -33,6 +33,10 @@ public class CampaignPayoutTests
         }, "autoplay to reach the story end", 60 * 60 * 20);
         expected += picked + lastSeen;
 
+        // Levels that pay for moves (the workout's streak) add what they paid; each says so once, when won.
+        foreach (var l in run.LogLines.Lines)
+            if (System.Text.RegularExpressions.Regex.Match(l.Message, @"^Level play paid (\d+) diamonds") is { Success: true } m) expected += int.Parse(m.Groups[1].Value);
+
         Assert.True(expected > start);
         Assert.Equal(expected, run.Storage.Diamonds);
         Assert.Contains(run.LogLines.Lines, l => l.Message.StartsWith($"Autoplay: diamonds {expected},", StringComparison.Ordinal));
