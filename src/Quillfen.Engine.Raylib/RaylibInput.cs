@@ -9,6 +9,7 @@ namespace Quillfen.Engine.Raylib;
 public sealed class RaylibInput : IInputSource
 {
 
+
     // The engine's key numbers are the window library's, so a key is polled by its own value.
     private static readonly int[] AllKeys = [.. Enum.GetValues<Key>().Where(k => k != Key.None).Select(k => (int)k)];
 
@@ -16,6 +17,8 @@ public sealed class RaylibInput : IInputSource
     {
         into.MousePosition = RL.GetMousePosition();
         into.MouseButtons[0] = RL.IsMouseButtonDown(MouseButton.Left);
+        // The window library samples its buttons once a frame and queues no button presses, so it cannot fill
+        // QuickClicks; a backend that sees button events (a press and release between two frames) adds them there.
         into.MouseButtons[1] = RL.IsMouseButtonDown(MouseButton.Right);
         into.MouseButtons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
         into.WheelDelta += RL.GetMouseWheelMove();

@@ -34,6 +34,8 @@ public sealed class InputState
     /// still a press.
     /// </summary>
     public readonly List<Key> PressedKeys = new(8);
+    /// <summary>Presses of each mouse button begun and ended between two frames (a fast click or a touchpad tap).</summary>
+    public readonly int[] QuickClicks = new int[3];
     public Vector2 ScreenSize = new(540, 960);
 
     public void CopyTo(InputState other)
@@ -46,6 +48,7 @@ public sealed class InputState
         other.TypedChars.AddRange(TypedChars);
         other.PressedKeys.Clear();
         other.PressedKeys.AddRange(PressedKeys);
+        Array.Copy(QuickClicks, other.QuickClicks, QuickClicks.Length);
         other.ScreenSize = ScreenSize;
     }
 }
@@ -68,6 +71,7 @@ public sealed class InputSystem
     private Vector2 _touchDelta;
     private TouchPhase _phase = TouchPhase.Ended;
     private bool _touching;
+    private readonly int[] _pendingClicks = new int[3];
 
     public IInputSource? Source { get; set; }
 
@@ -121,6 +125,7 @@ public sealed class InputSystem
         // Typed characters, the wheel and quick presses are events, not held state: each reaches one frame.
         _device.TypedChars.Clear();
         _device.PressedKeys.Clear();
+        Array.Clear(_device.QuickClicks);
         _device.WheelDelta = 0;
         StretchQuickPresses();
         UpdateTouch();
@@ -134,6 +139,15 @@ public sealed class InputSystem
         {
             var k = (int)key;
             if ((uint)k < InputState.KeyCount && !_prev.Keys[k]) _now.Keys[k] = true;
+        }
+        // A click over before the frame began is shown held for one frame and released on the next, the same way;
+        // a second one waits for the frame after that, so each is seen going down and up.
+        for (var b = 0; b < _pendingClicks.Length; b++)
+        {
+            _pendingClicks[b] += _now.QuickClicks[b];
+            if (_pendingClicks[b] == 0 || _now.MouseButtons[b] || _prev.MouseButtons[b]) continue;
+            _pendingClicks[b]--;
+            _now.MouseButtons[b] = true;
         }
     }
 

@@ -40,6 +40,13 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>A key pressed and released between two frames: the press reaches the game all the same.</summary>
     public ScriptedInput QuickPress(Key key) => Step(s => s.PressedKeys.Add(key));
 
+    /// <summary>A click pressed and released between two frames, at <paramref name="position"/>.</summary>
+    public ScriptedInput QuickClick(Vector2 position, int button = 0) => Step(s =>
+    {
+        s.MousePosition = position;
+        s.QuickClicks[button]++;
+    });
+
     /// <summary>Types <paramref name="text"/> in one frame.</summary>
     public ScriptedInput Type(string text) => Step(s => s.TypedChars.AddRange(text));
 
@@ -78,6 +85,7 @@ public sealed class ScriptedInput : IInputSource
         _held.WheelDelta = 0;
         _held.TypedChars.Clear();
         _held.PressedKeys.Clear();
+        Array.Clear(_held.QuickClicks);
         if (_steps.Count > 0) _steps.Dequeue()?.Invoke(_held);
         _held.CopyTo(into);
     }

@@ -225,4 +225,26 @@ public class InputTests
         _game.Step(6);
         Assert.Equal(1, clicks);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]   // two taps inside one frame: each is seen, one frame after the other
+    public void A_click_pressed_and_released_between_two_frames_still_clicks(int clicksInOneFrame)
+    {
+        var canvas = _game.Scene.CreateObject("UI").AddComponent<Quillfen.Engine.UI.Canvas>();
+        var button = canvas.Add(new Quillfen.Engine.UI.Button("Go", "Go"));
+        button.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(400f, 200f));
+        var clicks = 0;
+        button.Clicked += () => clicks++;
+        var script = new ScriptedInput();
+        Input.Source = script;
+        var centre = new Quillfen.Engine.UI.CanvasScaler(Input.ScreenSize).CanvasToScreen(new Vector2(540f, 960f));
+        script.Wait(2).Step(st =>
+        {
+            st.MousePosition = centre;
+            st.QuickClicks[0] += clicksInOneFrame;
+        }).Wait(8);
+        _game.Step(12);
+        Assert.Equal(clicksInOneFrame, clicks);
+    }
 }
