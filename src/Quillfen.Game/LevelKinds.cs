@@ -1,5 +1,6 @@
 using Quillfen.Game.Levels;
 using Quillfen.Game.Levels.Narrative;
+using Quillfen.Game.Levels.LockPick;
 
 namespace Quillfen.Game;
 
@@ -18,7 +19,7 @@ public static class LevelKinds
         new("WeightLoss", "Get in shape"),
         new("Exam", "Exam", null, s => [s.examNode]),
         new("Defects", "Skin care"),
-        new("LockPicking", "Pick the lock"),
+        new("LockPicking", "Pick the lock", LockPickScene.Build),
         new("Runner", "Chase"),
         new("Stealth", "Sneak past"),
         new("Dance", "Dance"),
