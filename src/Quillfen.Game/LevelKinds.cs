@@ -1,6 +1,7 @@
 using Quillfen.Game.Levels;
 using Quillfen.Game.Levels.Narrative;
 using Quillfen.Game.Levels.LockPick;
+using Quillfen.Game.Levels.Stealth;
 
 namespace Quillfen.Game;
 
@@ -21,7 +22,7 @@ public static class LevelKinds
         new("Defects", "Skin care"),
         new("LockPicking", "Pick the lock", LockPickScene.Build),
         new("Runner", "Chase"),
-        new("Stealth", "Sneak past"),
+        new("Stealth", "Sneak past", StealthScene.Build),
         new("Dance", "Dance"),
         new("SortingPaper", "Sort the papers"),
         new("Driving", "Drive"),

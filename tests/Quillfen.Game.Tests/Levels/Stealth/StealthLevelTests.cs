@@ -1,0 +1,85 @@
+using Quillfen.Engine.Dialogue;
+using Quillfen.Game.Levels.Stealth;
+using Quillfen.Game.Tests.App;
+
+namespace Quillfen.Game.Tests.Levels.Stealth;
+
+/// <summary>The night archive in the running game.</summary>
+public sealed class StealthLevelTests
+{
+    private const int Story = 0, Level = 4;
+
+    private static (GameRun Run, StealthLevelManager Manager) Enter()
+    {
+        var run = new GameRun();
+        run.Storage.StoryIndex = Story;
+        run.Storage.LevelIndex = Level;
+        run.UntilLevelReady();
+        return (run, run.Host.Scenes.FindObjectOfType<StealthLevelManager>()!);
+    }
+
+    private static DialogueSystem Dialogue(GameRun run) => run.Host.Services.Get<DialogueSystem>();
+
+    [Fact]
+    public void The_bot_plans_round_the_cones_and_reaches_the_exit_and_the_closing_scene_hears_she_was_never_caught()
+    {
+        var (run, m) = Enter();
+        using var _ = run;
+        Assert.Equal("Case1_NightArchive", Dialogue(run).ActiveConversation?.Title);
+        Assert.False(m.Holder!.player.isActive);
+
+        run.Win();
+
+        Assert.True(m.ReachedExit);
+        Assert.False(m.IsCaught);
+        Assert.Equal(run.Context.Assets.AppSettings.winNode, run.Flow.CurrentNode);
+        Assert.True(Dialogue(run).Lua.GetBool("Case1.ArchiveCrossed"));
+        Assert.Equal(0, Dialogue(run).Lua.GetInt("Case1.ArchiveCaught"));
+        Assert.All(m.Holder!.guards, g => Assert.Equal(EnemyState.STOP_ALL_ACTIVITIES, g.State));
+    }
+
+    [Theory]
+    [InlineData(37)]
+    [InlineData(150)]
+    [InlineData(290)]
+    [InlineData(444)]
+    [InlineData(600)]
+    public void The_bot_wins_whatever_the_guards_are_doing_when_it_takes_the_stick(int framesStandingStill)
+    {
+        var (run, m) = Enter();
+        using var _ = run;
+        // Standing still at the start is safe; the idle-ad timer is the only other clock, so it is off here.
+        run.Context.Assets.MidLevelInterstitialConfig.shouldShowingAdsByTimer.Value = false;
+        run.Until(() =>
+        {
+            if (Dialogue(run).IsConversationActive) m.AutoplayStep();
+            return m.Holder!.player.isActive;
+        }, "the intro to end");
+        run.Frames(framesStandingStill);
+        Assert.False(m.IsCaught);
+
+        run.Win();
+        Assert.True(m.ReachedExit);
+        Assert.False(m.IsCaught);
+    }
+
+    [Fact]
+    public void A_bot_walking_straight_at_the_exit_is_caught_once_and_the_level_is_lost()
+    {
+        var (run, m) = Enter();
+        using var _ = run;
+        m.carelessBot = true;
+        run.Until(() =>
+        {
+            if (m.AutoplayReady) m.AutoplayStep();
+            return m.IsFinished;
+        }, "the careless bot to be caught");
+
+        Assert.True(m.IsCaught);
+        Assert.False(m.ReachedExit);
+        Assert.Equal(run.Context.Assets.AppSettings.looseNode, run.Flow.CurrentNode);
+        Assert.Single(m.Holder!.guards, g => g.HasCaught);
+        Assert.False(m.Holder.player.isActive);
+        Assert.Equal(1, Dialogue(run).Lua.GetInt("Case1.ArchiveCaught"));
+    }
+}
