@@ -97,9 +97,12 @@ public sealed class StealthLevelManager : LevelController
     protected override void Update()
     {
         // The first move puts the hint away.
-        if (Holder?.hint is { Visible: true } hint && Holder.player.isActive && Holder.stick.HasInput && !Host.Tweens.IsTweening(hint))
-            Host.Tweens.To(() => hint.Alpha, a => hint.Alpha = a, 0f, 0.5f, hint).SetLink(this).OnComplete(() => hint.Visible = false);
+        if (Holder?.hint is { Visible: true } hint && Holder.player.isActive && Holder.stick.HasInput && !Host.Tweens.IsTweening(hint)) HideHint(hint);
     }
+
+    // Its own method: the closures would otherwise be made on every update.
+    private void HideHint(Label hint) =>
+        Host.Tweens.To(() => hint.Alpha, a => hint.Alpha = a, 0f, 0.5f, hint).SetLink(this).OnComplete(() => hint.Visible = false);
 
     private void SetVariable(string name, bool value)
     {

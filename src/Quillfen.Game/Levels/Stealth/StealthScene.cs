@@ -27,6 +27,7 @@ public static class StealthScene
     public const string ViewModelPath = "Stealth/StealthViewModelSO";
     public const float CameraHeight = 12.5f;
     public const float CameraDistance = 3.6f;
+    public const float LeadAhead = 2.2f;
 
     public static void Build(Scene scene, GameAssets a)
     {
@@ -64,11 +65,28 @@ public static class StealthScene
             var holder = NightArchive.Build(parent, t => rig = HeroineRig.Create(scene, t, clothes, storage));
             holder.hint = hint;
             manager.heroine = rig;
-            follow.Target = holder.player.Transform;
-            var p = holder.player.Transform.Position;
+            // The camera trails a point a little ahead of her, so more of the room before her shows.
+            var lead = scene.CreateObject("CameraLead", holder.Transform);
+            lead.AddComponent(new FollowPoint { target = holder.player.Transform, offset = new Vector3(0f, 0f, LeadAhead) });
+            follow.Target = lead.Transform;
+            var p = holder.player.Transform.Position + new Vector3(0f, 0f, LeadAhead);
             camera.Transform.Position = new Vector3(p.X, p.Y + CameraHeight, p.Z - CameraDistance);
             return holder;
         };
+    }
+}
+
+/// <summary>Keeps its object at a target's position plus an offset (run after the target has moved in its update).</summary>
+public sealed class FollowPoint : Component
+{
+    public Transform? target;
+    public Vector3 offset;
+
+    protected override void Start() => Update();
+
+    protected override void Update()
+    {
+        if (target != null) Transform.Position = target.Position + offset;
     }
 }
 
@@ -177,7 +195,8 @@ public static class NightArchive
         });
     }
 
-    private static StealthEnemyController Guard(GameObject root, GuardPlan plan, NavGrid grid, VoidEventChannelSO won, VoidEventChannelSO lost)
+    /// <summary>A guard walking <paramref name="plan"/> on <paramref name="grid"/>, built under <paramref name="root"/>.</summary>
+    public static StealthEnemyController Guard(GameObject root, GuardPlan plan, NavGrid grid, VoidEventChannelSO won, VoidEventChannelSO lost)
     {
         var scene = root.Scene;
         var go = scene.CreateObject(plan.Name, root.Transform);

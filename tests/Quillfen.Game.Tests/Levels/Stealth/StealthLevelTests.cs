@@ -82,4 +82,49 @@ public sealed class StealthLevelTests
         Assert.False(m.Holder.player.isActive);
         Assert.Equal(1, Dialogue(run).Lua.GetInt("Case1.ArchiveCaught"));
     }
+
+    [Fact]
+    public void A_restart_after_being_caught_puts_every_guard_and_her_back_at_the_start()
+    {
+        var (run, m) = Enter();
+        using var _ = run;
+        m.carelessBot = true;
+        run.Until(() =>
+        {
+            if (m.AutoplayReady) m.AutoplayStep();
+            return m.IsFinished;
+        }, "the careless bot to be caught");
+
+        run.MainViewModel.OnRestartButtonClick();
+        run.Until(() => run.Host.Scenes.FindObjectOfType<StealthLevelManager>() is { IsReady: true } again && again != m, "the level to come back");
+        var fresh = run.Host.Scenes.FindObjectOfType<StealthLevelManager>()!;
+        Assert.False(fresh.IsCaught);
+        Assert.Equal(NightArchive.HeroineStart, fresh.Holder!.player.Transform.Position);
+        for (var i = 0; i < NightArchive.Guards.Length; i++)
+        {
+            var g = fresh.Holder.guards[i];
+            Assert.True(System.Numerics.Vector3.Distance(NightArchive.Guards[i].Start, g.Transform.Position) < 0.1f, $"{g.GameObject.Name} at {g.Transform.Position}");
+            Assert.False(g.HasCaught);
+        }
+        // The cast remembers the catch.
+        Assert.Equal(1, Dialogue(run).Lua.GetInt("Case1.ArchiveCaught"));
+    }
+
+    [Fact]
+    public void A_steady_frame_with_the_bot_sneaking_allocates_nothing()
+    {
+        var (run, m) = Enter();
+        using var _ = run;
+        run.Until(() =>
+        {
+            if (Dialogue(run).IsConversationActive) m.AutoplayStep();
+            return m.Holder!.player.isActive;
+        }, "the intro to end");
+        for (var i = 0; i < 120; i++) { m.AutoplayStep(); run.Host.Frame(1f / 60f, render: true); }
+        Assert.Equal(0, SteadyAllocation.Measure(() =>
+        {
+            m.AutoplayStep();
+            run.Host.Frame(1f / 60f, render: true);
+        }, 60));
+    }
 }
