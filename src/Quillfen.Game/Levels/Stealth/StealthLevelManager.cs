@@ -42,6 +42,9 @@ public sealed class StealthLevelManager : LevelController
     /// <summary>Set in tests: a bot that walks straight at the exit, heedless of the guards.</summary>
     public bool carelessBot;
 
+    /// <summary>Debug staging: "1" makes the autoplay bot careless, to look at a catch.</summary>
+    public const string DebugCarelessVariable = "QUILLFEN_DEBUG_STEALTH_CARELESS";
+
     private enum Talk { None, Intro, Outro }
     private Talk _talk;
     private bool _outcome;
@@ -52,6 +55,7 @@ public sealed class StealthLevelManager : LevelController
     protected override void OnLevelEnable()
     {
         levelSO = Level as StealthLevelSO;
+        if (Environment.GetEnvironmentVariable(DebugCarelessVariable) == "1") carelessBot = true;
         if (levelSO == null) Host.Log.Error($"Stealth: the current level '{Level?.levelName}' is not a stealth level");
         viewModel.SetState(new StealthViewModelSOState.Game(), "");
         if (dialogueController is { } d)
@@ -137,6 +141,14 @@ public sealed class StealthLevelManager : LevelController
         IsCaught = true;
         if (levelSO is { caughtVariable.Length: > 0 } && dialogueController != null)
             dialogueController.Lua.SetVariable(levelSO.caughtVariable, dialogueController.Lua.GetNumber(levelSO.caughtVariable) + 1);
+        if (Holder?.hint is { } hint)
+        {
+            Host.Tweens.Kill(hint);
+            hint.Text = "Spotted!";
+            hint.Color = new Quillfen.Engine.Rendering.Color(1f, 0.45f, 0.45f);
+            hint.Visible = true;
+            hint.Alpha = 1f;
+        }
         StartCoroutine(ShowLoss());
     }
 
