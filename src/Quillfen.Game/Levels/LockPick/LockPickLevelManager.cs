@@ -111,6 +111,9 @@ public sealed class LockPickLevelManager : LevelController
 
     // ---- Autoplay ------------------------------------------------------------------------------------------------
 
+    // The bot's finger: once it means to press, it presses on the frame the pin is over its notch.
+    private bool _fingerReady;
+
     /// <summary>The bot reads the lines, presses start, and presses the play button when the pick is over its notch.</summary>
     public override void AutoplayStep()
     {
@@ -119,13 +122,24 @@ public sealed class LockPickLevelManager : LevelController
             NarrativeAutoplay.Step(d);
             return;
         }
-        if (levelHolder is not { } holder) return;
-        if (uiController is not { } ui) return;
+        if (levelHolder is not { } holder || uiController is not { } ui) return;
         if (ui.startGameButton.IsVisibleInHierarchy && ui.startGameButton.Interactable && holder.tapToStartGame is { Visible: true })
         {
             ui.startGameButton.Click();
             return;
         }
+        _fingerReady = true;
+        PressIfOver();
+    }
+
+    protected override void Update()
+    {
+        if (_fingerReady && !IsFinished) PressIfOver();
+    }
+
+    private void PressIfOver()
+    {
+        if (levelHolder is not { } holder || uiController is not { } ui || !ui.inPutButton.Interactable) return;
         var lockController = holder.LockPickController;
         if (lockController.currentRotatorIndex >= lockController.rotators.Count || lockController.isLatchAnimating || lockController.IsResetting) return;
         if (lockController.rotators[lockController.currentRotatorIndex].isPickInRange) ui.inPutButton.Click();

@@ -100,6 +100,7 @@ public sealed class StealthLevelManager : LevelController
 
     protected override void Update()
     {
+        BotFrame();
         // The first move puts the hint away.
         if (Holder?.hint is { Visible: true } hint && Holder.player.isActive && Holder.stick.HasInput && !Host.Tweens.IsTweening(hint)) HideHint(hint);
     }
@@ -145,6 +146,7 @@ public sealed class StealthLevelManager : LevelController
         {
             Host.Tweens.Kill(hint);
             hint.Text = "Spotted!";
+            hint.FontSize = 84f;
             hint.Color = new Quillfen.Engine.Rendering.Color(1f, 0.45f, 0.45f);
             hint.Visible = true;
             hint.Alpha = 1f;
@@ -166,6 +168,9 @@ public sealed class StealthLevelManager : LevelController
 
     // ---- Autoplay ------------------------------------------------------------------------------------------------
 
+    // Once the bot has taken the stick it keeps its hand on it: it steers every frame, however seldom it is asked.
+    private bool _botHand;
+
     public override void AutoplayStep()
     {
         if (dialogueController is { IsConversationActive: true } d)
@@ -174,12 +179,25 @@ public sealed class StealthLevelManager : LevelController
             return;
         }
         if (Holder is not { } holder || Bot == null || !holder.player.isActive) return;
+        _botHand = true;
+        Steer(holder);
+    }
+
+    private void Steer(StealthLevelHolder holder)
+    {
+        var hand = holder.player.playerMovementController;
         if (carelessBot)
         {
             var to = holder.exit.Position - holder.player.Transform.Position;
-            holder.player.playerMovementController.Hold(System.Numerics.Vector2.Normalize(new System.Numerics.Vector2(-to.X, to.Z)));
+            hand.Hold(new System.Numerics.Vector2(-to.X, to.Z) is { } v && v.LengthSquared() > 1e-6f ? System.Numerics.Vector2.Normalize(v) : default);
             return;
         }
-        holder.player.playerMovementController.Hold(Bot.Step());
+        hand.Hold(Bot!.Step());
+    }
+
+    private void BotFrame()
+    {
+        if (!_botHand || Holder is not { } holder || IsFinished || !holder.player.isActive) return;
+        Steer(holder);
     }
 }

@@ -170,6 +170,9 @@ public static class NightArchive
             player = player, exit = exit.Transform, stick = stick, navGrid = grid, onLevelWon = won, onLevelLose = lost,
         });
         foreach (var plan in Guards) holder.guards.Add(Guard(root, plan, grid, won, lost));
+        // Cones drawn a hair apart in height, so where two overlap neither flickers through the other.
+        for (var i = 0; i < holder.guards.Count; i++)
+            holder.guards[i].Transform.Find("ViewCone")!.LocalPosition = new Vector3(0f, 0.03f + 0.01f * i, 0f);
         return holder;
     }
 

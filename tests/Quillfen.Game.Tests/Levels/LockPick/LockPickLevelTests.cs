@@ -82,4 +82,25 @@ public sealed class LockPickLevelTests
         run.Frames(120);
         Assert.Equal(0, SteadyAllocation.Measure(() => run.Host.Frame(1f / 60f, render: true), 90));
     }
+
+    [Fact]
+    public void Once_warm_a_good_press_a_bad_press_and_the_frames_after_them_allocate_nothing()
+    {
+        var (run, m) = Enter();
+        using var _ = run;
+        ReadIntro(run, m);
+        run.Frames(30);
+        m.uiController!.startGameButton.Click();
+        var lk = m.levelHolder!.LockPickController;
+        bool Ready() => !lk.isLatchAnimating && !lk.IsResetting;
+        void Hit() { run.Until(() => Ready() && lk.rotators[lk.currentRotatorIndex].isPickInRange, "the pin on its notch"); m.uiController.inPutButton.Click(); }
+        void Miss() { run.Until(() => Ready() && !lk.rotators[lk.currentRotatorIndex].isPickInRange, "the pin off its notch"); m.uiController.inPutButton.Click(); }
+        for (var k = 0; k < 2; k++) { Hit(); run.Frames(40); Miss(); run.Frames(300); }
+
+        long Bytes(Action a) { var b = GC.GetAllocatedBytesForCurrentThread(); a(); return GC.GetAllocatedBytesForCurrentThread() - b; }
+        run.Until(() => Ready() && lk.rotators[lk.currentRotatorIndex].isPickInRange, "the pin on its notch");
+        Assert.Equal(0, Bytes(() => { m.uiController.inPutButton.Click(); run.Frames(40); }));
+        run.Until(() => Ready() && !lk.rotators[lk.currentRotatorIndex].isPickInRange, "the pin off its notch");
+        Assert.Equal(0, Bytes(() => { m.uiController.inPutButton.Click(); run.Frames(300); }));
+    }
 }
