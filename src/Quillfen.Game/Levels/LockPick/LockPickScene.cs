@@ -257,15 +257,8 @@ public static class LockBuilder
     /// <summary>The notch's half width at radius <paramref name="r"/>, so a pin touches it exactly at the window's edge.</summary>
     public static float NotchHalfWidth(float r) => r * MathF.Sin(WindowDegrees * MathF.PI / 180f) - PinRadius;
 
-    private static MeshRenderer Piece(Transform parent, string name, Mesh mesh, Vector3 at, Material material)
-    {
-        var go = parent.GameObject.Scene.CreateObject(name, parent);
-        go.Transform.LocalPosition = at;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
-        return r;
-    }
+    private static MeshRenderer Piece(Transform parent, string name, Mesh mesh, Vector3 at, Material material) =>
+        LevelPieces.Piece(parent, name, mesh, at, material);
 
     // Built once per run; every lock shares them.
     private static class Meshes
@@ -346,13 +339,6 @@ public static class StorageRoom
         (MeshFactory.Box(new Vector3(0.12f, 1.02f, 1.02f), 0.01f, 1, Color.FromHex("#8A5F3A")), Matrix4x4.CreateTranslation(0.44f, 0f, 0f)),
         (MeshFactory.Box(new Vector3(0.12f, 1.02f, 1.02f), 0.01f, 1, Color.FromHex("#8A5F3A")), Matrix4x4.CreateTranslation(-0.44f, 0f, 0f)));
 
-    private static MeshRenderer Piece(GameObject parent, string name, Mesh mesh, Vector3 at, Material material)
-    {
-        var go = parent.Scene.CreateObject(name, parent.Transform);
-        go.Transform.LocalPosition = at;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
-        return r;
-    }
+    private static MeshRenderer Piece(GameObject parent, string name, Mesh mesh, Vector3 at, Material material) =>
+        LevelPieces.Piece(parent.Transform, name, mesh, at, material);
 }

@@ -87,3 +87,18 @@ public static class LevelEffects
         return owner.AddComponent(new ParticleSystem(s) { PlayOnAwake = false, Sprite = ParticleSprite.SoftDot });
     }
 }
+
+/// <summary>Building blocks for levels generated in code.</summary>
+public static class LevelPieces
+{
+    /// <summary>A child object of <paramref name="parent"/> at <paramref name="at"/> drawing <paramref name="mesh"/>.</summary>
+    public static MeshRenderer Piece(Transform parent, string name, Mesh mesh, Vector3 at, Material material)
+    {
+        var go = parent.GameObject.Scene.CreateObject(name, parent);
+        go.Transform.LocalPosition = at;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        return r;
+    }
+}

@@ -67,9 +67,14 @@ public static class StealthScene
             manager.heroine = rig;
             // The camera trails a point a little ahead of her, so more of the room before her shows.
             var lead = scene.CreateObject("CameraLead", holder.Transform);
-            lead.AddComponent(new FollowPoint { target = holder.player.Transform, offset = new Vector3(0f, 0f, LeadAhead) });
+            var leadPoint = lead.AddComponent(new FollowPoint
+            {
+                target = holder.player.Transform, offset = new Vector3(0f, 0f, LeadAhead), zRange = new Vector2(NightArchive.Min.Y + 2.5f, NightArchive.Max.Y - 5.5f),
+            });
             follow.Target = lead.Transform;
-            var p = holder.player.Transform.Position + new Vector3(0f, 0f, LeadAhead);
+            var start = holder.player.Transform.Position;
+            var p = new Vector3(start.X, start.Y, Math.Clamp(start.Z + LeadAhead, leadPoint.zRange.X, leadPoint.zRange.Y));
+            lead.Transform.Position = p;
             camera.Transform.Position = new Vector3(p.X, p.Y + CameraHeight, p.Z - CameraDistance);
             return holder;
         };
@@ -81,12 +86,17 @@ public sealed class FollowPoint : Component
 {
     public Transform? target;
     public Vector3 offset;
+    /// <summary>How far along Z it may go either way, so the view stays on the room.</summary>
+    public Vector2 zRange = new(float.NegativeInfinity, float.PositiveInfinity);
 
     protected override void Start() => Update();
 
     protected override void Update()
     {
-        if (target != null) Transform.Position = target.Position + offset;
+        if (target == null) return;
+        var p = target.Position + offset;
+        p.Z = Math.Clamp(p.Z, zRange.X, zRange.Y);
+        Transform.Position = p;
     }
 }
 
@@ -290,15 +300,8 @@ public static class NightArchive
         r.GameObject.AddComponent(new BoxCollider { Size = size });
     }
 
-    private static MeshRenderer Piece(GameObject parent, string name, Mesh mesh, Vector3 at, Material material)
-    {
-        var go = parent.Scene.CreateObject(name, parent.Transform);
-        go.Transform.LocalPosition = at;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
-        return r;
-    }
+    private static MeshRenderer Piece(GameObject parent, string name, Mesh mesh, Vector3 at, Material material) =>
+        LevelPieces.Piece(parent.Transform, name, mesh, at, material);
 
     // Built once per run.
     private static class Meshes

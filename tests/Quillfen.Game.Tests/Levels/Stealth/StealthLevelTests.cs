@@ -18,6 +18,16 @@ public sealed class StealthLevelTests
         return (run, run.Host.Scenes.FindObjectOfType<StealthLevelManager>()!);
     }
 
+    private static void CatchCarelessly(GameRun run, StealthLevelManager m)
+    {
+        m.carelessBot = true;
+        run.Until(() =>
+        {
+            if (m.AutoplayReady) m.AutoplayStep();
+            return m.IsFinished;
+        }, "the careless bot to be caught");
+    }
+
     private static DialogueSystem Dialogue(GameRun run) => run.Host.Services.Get<DialogueSystem>();
 
     [Fact]
@@ -68,12 +78,7 @@ public sealed class StealthLevelTests
     {
         var (run, m) = Enter();
         using var _ = run;
-        m.carelessBot = true;
-        run.Until(() =>
-        {
-            if (m.AutoplayReady) m.AutoplayStep();
-            return m.IsFinished;
-        }, "the careless bot to be caught");
+        CatchCarelessly(run, m);
 
         Assert.True(m.IsCaught);
         Assert.False(m.ReachedExit);
@@ -88,12 +93,7 @@ public sealed class StealthLevelTests
     {
         var (run, m) = Enter();
         using var _ = run;
-        m.carelessBot = true;
-        run.Until(() =>
-        {
-            if (m.AutoplayReady) m.AutoplayStep();
-            return m.IsFinished;
-        }, "the careless bot to be caught");
+        CatchCarelessly(run, m);
 
         run.MainViewModel.OnRestartButtonClick();
         run.Until(() => run.Host.Scenes.FindObjectOfType<StealthLevelManager>() is { IsReady: true } again && again != m, "the level to come back");
