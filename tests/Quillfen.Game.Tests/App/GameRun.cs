@@ -80,16 +80,41 @@ public sealed class GameRun : IDisposable
             var level = Host.Scenes.FindObjectOfType<LevelController>()!;
             Until(() =>
             {
+                // A shop that opened by itself (one an earlier level asked for) is closed, as by a player who buys nothing;
+                // an ad is sat through.
+                CloseShops();
                 if (level.AutoplayReady) level.AutoplayStep();
                 return level.IsFinished;
             }, $"{level.GetType().Name} to be won by its bot");
         }
     }
 
+    private void CloseShops()
+    {
+        // A full-screen ad (the idle timer's, on a level played without touches) is watched to its end and closed.
+        if (Host.Services.TryGet<Quillfen.Engine.Sdk.LocalAdMediationSdk>() is { Current: { } ad } ads)
+        {
+            if (ad.Remaining <= 0f) ads.Close();
+            return;
+        }
+        foreach (var name in (string[])[Quillfen.Game.Economy.RemoveAdsPopupManagerSO.RemoveAdsPopupName, Quillfen.Game.Economy.RemoveAdsPopupManagerSO.PremiumCurrencyPopupName])
+            if (Flow.IsPopupVisible(name) && Flow.GetPopup(name) is { IsAnimating: false }) Flow.HidePopup(name);
+    }
+
     public void Lose()
     {
         if (Host.Scenes.FindObjectOfType<PlaceholderLevelManager>() is { } placeholder) placeholder.Lose();
         else if (Host.Scenes.FindObjectOfType<NarrativeLevelManager>() != null) Context.Assets.DialogueIntegration.LevelFail();
+        else if (Host.Scenes.FindObjectOfType<Quillfen.Game.Levels.Stealth.StealthLevelManager>() is { } stealth)
+        {
+            // Lost the way a careless player loses it: straight at the exit, into the guards' sight.
+            stealth.carelessBot = true;
+            Until(() =>
+            {
+                if (stealth.AutoplayReady) stealth.AutoplayStep();
+                return stealth.IsFinished;
+            }, "the careless stealth bot to be caught");
+        }
         else throw new NotSupportedException($"{Host.Scenes.FindObjectOfType<LevelController>()?.GetType().Name} is lost through its own test");
     }
 

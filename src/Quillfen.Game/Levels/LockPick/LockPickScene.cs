@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillfen.CharacterCustomization.Appearance;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Dialogue;
 using Quillfen.Engine.Effects;
@@ -41,7 +42,9 @@ public static class LockPickScene
 
         var ui = BuildUi(scene, viewModel);
         var haptics = a.Haptics;
-        scene.CreateObject("LockPickLevelManager").AddComponent(new LockPickLevelManager
+        var storage = a.Storage;
+        var clothes = a.ClothesGroupConfig;
+        var manager = scene.CreateObject("LockPickLevelManager").AddComponent(new LockPickLevelManager
         {
             levelsFunnel = a.LevelsFunnel,
             settings = a.AppSettings,
@@ -52,9 +55,23 @@ public static class LockPickScene
             viewModel = viewModel,
             storage = a.Storage,
             uiController = ui.Controller,
-            levelPrefab = (parent, _) => BuildContent(parent, viewModel, ui, cam, haptics.PlayNarrativeHaptic),
         });
+        manager.levelPrefab = (parent, _) =>
+        {
+            var holder = BuildContent(parent, viewModel, ui, cam, haptics.PlayNarrativeHaptic);
+            // She stands at the door beside the lock, turned half to the player.
+            var spot = scene.CreateObject("HeroineSpot", holder.Transform);
+            spot.Transform.LocalPosition = HeroineSpot;
+            spot.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -35f * MathF.PI / 180f);
+            var rig = HeroineRig.Create(scene, spot.Transform, clothes, storage);
+            rig.Rotator.Enabled = false;
+            holder.appearanceController = rig.Appearance;
+            manager.heroine = rig;
+            return holder;
+        };
     }
+
+    public static readonly Vector3 HeroineSpot = new(1.3f, -0.55f, 0.75f);
 
     /// <summary>What the level's canvas holds.</summary>
     public sealed record LockPickUi(Canvas Canvas, Panel Cover, Widget Prompt, Button Start, Button Play, Label Hint, LockPickUIController Controller);
