@@ -143,7 +143,7 @@ public static class LockPickScene
             // The lock gives a little hop; the camera leans in.
             winAnimator = () => scene.Host.Tweens.To(() => lockRoot.LocalPosition, p => lockRoot.LocalPosition = p, LockPosition + new Vector3(0f, 0.08f, 0.1f), 0.35f, lockRoot)
                 .SetEase(Ease.OutBack),
-            winAnimatorCam = () => scene.Host.Tweens.To(() => cam.Transform.LocalPosition, p => cam.Transform.LocalPosition = p, camStart + new Vector3(0f, 0.15f, -0.9f), 1.6f, cam)
+            winAnimatorCam = () => scene.Host.Tweens.To(() => cam.Transform.LocalPosition, p => cam.Transform.LocalPosition = p, camStart + new Vector3(0f, 0.1f, -0.5f), 1.6f, cam)
                 .SetEase(Ease.InOutCubic),
         });
         root.AddComponent(new LockPickResponses { viewModel = viewModel, lockController = lockController, holder = holder, good = good, bad = bad, hint = hint });

@@ -70,10 +70,11 @@ public static class StealthScene
             var leadPoint = lead.AddComponent(new FollowPoint
             {
                 target = holder.player.Transform, offset = new Vector3(0f, 0f, LeadAhead), zRange = new Vector2(NightArchive.Min.Y + 2.5f, NightArchive.Max.Y - 5.5f),
+                xRange = new Vector2(NightArchive.Min.X + 2.6f, NightArchive.Max.X - 2.6f),
             });
             follow.Target = lead.Transform;
             var start = holder.player.Transform.Position;
-            var p = new Vector3(start.X, start.Y, Math.Clamp(start.Z + LeadAhead, leadPoint.zRange.X, leadPoint.zRange.Y));
+            var p = new Vector3(Math.Clamp(start.X, leadPoint.xRange.X, leadPoint.xRange.Y), start.Y, Math.Clamp(start.Z + LeadAhead, leadPoint.zRange.X, leadPoint.zRange.Y));
             lead.Transform.Position = p;
             camera.Transform.Position = new Vector3(p.X, p.Y + CameraHeight, p.Z - CameraDistance);
             return holder;
@@ -86,7 +87,8 @@ public sealed class FollowPoint : Component
 {
     public Transform? target;
     public Vector3 offset;
-    /// <summary>How far along Z it may go either way, so the view stays on the room.</summary>
+    /// <summary>How far along X and Z it may go either way, so the view stays on the room.</summary>
+    public Vector2 xRange = new(float.NegativeInfinity, float.PositiveInfinity);
     public Vector2 zRange = new(float.NegativeInfinity, float.PositiveInfinity);
 
     protected override void Start() => Update();
@@ -95,6 +97,7 @@ public sealed class FollowPoint : Component
     {
         if (target == null) return;
         var p = target.Position + offset;
+        p.X = Math.Clamp(p.X, xRange.X, xRange.Y);
         p.Z = Math.Clamp(p.Z, zRange.X, zRange.Y);
         Transform.Position = p;
     }
