@@ -1,4 +1,7 @@
+using System.Numerics;
 using Quillfen.Engine.Dialogue;
+using Quillfen.Engine.Input;
+using Quillfen.Engine.Rendering;
 using Quillfen.Game.Levels.Stealth;
 using Quillfen.Game.Tests.App;
 
@@ -126,5 +129,51 @@ public sealed class StealthLevelTests
             m.AutoplayStep();
             run.Host.Frame(1f / 60f, render: true);
         }, 60));
+    }
+
+    public enum Let { Release, LeaveWindow }
+
+    [Theory]
+    [InlineData(0f, -120f, Let.Release)]    // drag up the screen
+    [InlineData(120f, 0f, Let.Release)]     // drag right
+    [InlineData(-120f, 0f, Let.LeaveWindow)]
+    [InlineData(0f, 120f, Let.LeaveWindow)]
+    public void A_drag_walks_her_the_way_it_points_on_screen_and_letting_go_or_leaving_the_window_stops_her(float dx, float dy, Let let)
+    {
+        var (run, m) = Enter();
+        using var _ = run;
+        run.Context.Assets.MidLevelInterstitialConfig.shouldShowingAdsByTimer.Value = false;
+        run.Until(() =>
+        {
+            if (Dialogue(run).IsConversationActive) m.AutoplayStep();
+            return m.Holder!.player.isActive;
+        }, "the intro to end");
+        run.Frames(20);
+        var input = new ScriptedInput();
+        run.Host.Input.Source = input;
+        input.SetScreenSize(new Vector2(540f, 960f));
+        var her = m.Holder!.player.Transform;
+        var cams = new List<Camera>();
+        run.Host.Scenes.GetSceneByName("Stealth")!.FindComponents(cams);
+        var cam = cams[0];
+        var origin = new Vector2(270f, 700f);
+        input.MouseDown(origin).MoveMouse(origin + new Vector2(dx, dy));
+        run.Frames(3);
+        var before = her.Position;
+        run.Frames(12);
+        Assert.True(cam.WorldToScreenPoint(her.Position, out var screenAfter));
+        // The camera trails her, so compare where she went in the world, seen from the camera's frame.
+        Assert.True(cam.WorldToScreenPoint(before, out var oldSpotNow));
+        var moved = screenAfter - oldSpotNow;
+        Assert.True(Vector2.Dot(Vector2.Normalize(moved), Vector2.Normalize(new Vector2(dx, dy))) > 0.9f, $"dragged {dx},{dy}, she went {moved} on screen");
+        Assert.True(m.Holder.stick.IsPressed);
+
+        if (let == Let.Release) input.MouseUp();
+        else input.MoveMouse(new Vector2(-40f, 700f));
+        run.Frames(2);
+        var stopped = her.Position;
+        run.Frames(20);
+        Assert.Equal(stopped, her.Position);
+        Assert.False(m.Holder.stick.IsPressed);
     }
 }
