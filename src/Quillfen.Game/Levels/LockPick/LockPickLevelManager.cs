@@ -111,8 +111,11 @@ public sealed class LockPickLevelManager : LevelController
 
     // ---- Autoplay ------------------------------------------------------------------------------------------------
 
-    // The bot's finger: once it means to press, it presses on the frame the pin is over its notch.
-    private bool _fingerReady;
+    /// <summary>How long the bot's finger waits over the button after a move: a little longer than autoplay's think time.</summary>
+    public const double FingerSeconds = 1.5;
+
+    // The bot's finger: once it means to press, it presses on the frame the pin is over its notch (for a while).
+    private double _fingerUntil = double.NegativeInfinity;
 
     /// <summary>The bot reads the lines, presses start, and presses the play button when the pick is over its notch.</summary>
     public override void AutoplayStep()
@@ -128,13 +131,13 @@ public sealed class LockPickLevelManager : LevelController
             ui.startGameButton.Click();
             return;
         }
-        _fingerReady = true;
+        _fingerUntil = Time.RealTime + FingerSeconds;
         PressIfOver();
     }
 
     protected override void Update()
     {
-        if (_fingerReady && !IsFinished) PressIfOver();
+        if (Time.RealTime < _fingerUntil && !IsFinished) PressIfOver();
     }
 
     private void PressIfOver()

@@ -168,8 +168,11 @@ public sealed class StealthLevelManager : LevelController
 
     // ---- Autoplay ------------------------------------------------------------------------------------------------
 
-    // Once the bot has taken the stick it keeps its hand on it: it steers every frame, however seldom it is asked.
-    private bool _botHand;
+    /// <summary>How long the bot's hand stays on the stick after a move: a little longer than autoplay's think time.</summary>
+    public const double HandSeconds = 1.5;
+
+    // After each move the bot keeps its hand on the stick for a while, steering every frame, however seldom it is asked.
+    private double _handUntil = double.NegativeInfinity;
 
     public override void AutoplayStep()
     {
@@ -179,7 +182,7 @@ public sealed class StealthLevelManager : LevelController
             return;
         }
         if (Holder is not { } holder || Bot == null || !holder.player.isActive) return;
-        _botHand = true;
+        _handUntil = Time.RealTime + HandSeconds;
         Steer(holder);
     }
 
@@ -197,7 +200,7 @@ public sealed class StealthLevelManager : LevelController
 
     private void BotFrame()
     {
-        if (!_botHand || Holder is not { } holder || IsFinished || !holder.player.isActive) return;
+        if (Time.RealTime >= _handUntil || Holder is not { } holder || IsFinished || !holder.player.isActive) return;
         Steer(holder);
     }
 }
