@@ -21,6 +21,13 @@ public sealed class StealthLevelTests
         return (run, run.Host.Scenes.FindObjectOfType<StealthLevelManager>()!);
     }
 
+    private static void ReadIntro(GameRun run, StealthLevelManager m) =>
+        run.Until(() =>
+        {
+            if (Dialogue(run).IsConversationActive) m.AutoplayStep();
+            return m.Holder!.player.isActive;
+        }, "the intro to end");
+
     private static void CatchCarelessly(GameRun run, StealthLevelManager m)
     {
         m.carelessBot = true;
@@ -63,11 +70,7 @@ public sealed class StealthLevelTests
         using var _ = run;
         // Standing still at the start is safe; the idle-ad timer is the only other clock, so it is off here.
         run.Context.Assets.MidLevelInterstitialConfig.shouldShowingAdsByTimer.Value = false;
-        run.Until(() =>
-        {
-            if (Dialogue(run).IsConversationActive) m.AutoplayStep();
-            return m.Holder!.player.isActive;
-        }, "the intro to end");
+        ReadIntro(run, m);
         run.Frames(framesStandingStill);
         Assert.False(m.IsCaught);
 
@@ -118,11 +121,7 @@ public sealed class StealthLevelTests
     {
         var (run, m) = Enter();
         using var _ = run;
-        run.Until(() =>
-        {
-            if (Dialogue(run).IsConversationActive) m.AutoplayStep();
-            return m.Holder!.player.isActive;
-        }, "the intro to end");
+        ReadIntro(run, m);
         for (var i = 0; i < 120; i++) { m.AutoplayStep(); run.Host.Frame(1f / 60f, render: true); }
         Assert.Equal(0, SteadyAllocation.Measure(() =>
         {
@@ -143,11 +142,7 @@ public sealed class StealthLevelTests
         var (run, m) = Enter();
         using var _ = run;
         run.Context.Assets.MidLevelInterstitialConfig.shouldShowingAdsByTimer.Value = false;
-        run.Until(() =>
-        {
-            if (Dialogue(run).IsConversationActive) m.AutoplayStep();
-            return m.Holder!.player.isActive;
-        }, "the intro to end");
+        ReadIntro(run, m);
         run.Frames(20);
         var input = new ScriptedInput();
         run.Host.Input.Source = input;
