@@ -124,7 +124,9 @@ public static class LockPickScene
         var sparkles = LevelEffects.Sparkles(scene.CreateObject("WinSparkles", root.Transform), Color.FromHex("#FFD27A"), 80, 3f, 0.16f);
         sparkles.Transform.LocalPosition = LockPosition + new Vector3(0f, 0.9f, 0.4f);
 
-        // Each input answers at once: a good press pops the lock, a bad one shakes it and flashes.
+        // Each input answers at once: a good press pops the lock, a bad one shakes it and flashes. The effects' runner
+        // is made now, with the level, rather than on the first press.
+        FeedbackSystem.Of(scene.Host);
         var good = lockRoot.GameObject.AddComponent(new FeedbackPlayer { Feedback = new Feedback { Name = "LockGood" }.PunchScale(lockRoot, 0.06f, 0.25f) });
         var bad = lockRoot.GameObject.AddComponent(new FeedbackPlayer
         {
@@ -233,6 +235,8 @@ public static class LockBuilder
         Piece(lockGo.Transform, "Body", Meshes.Body, Vector3.Zero, brass);
         Piece(lockGo.Transform, "Face", Meshes.Face, new Vector3(0f, 0f, 0.18f), dark);
         var shackle = Piece(lockGo.Transform, "Shackle", Meshes.Shackle, new Vector3(0f, 0.86f, 0f), steel);
+        // Its own blended copy is made now, not when the latch first moves.
+        shackle.SetBlendShapeWeight(0, 0f);
 
         var rotators = new List<LockPickRotationController>();
         ringCount = Math.Clamp(ringCount, 1, RingRadii.Length);
