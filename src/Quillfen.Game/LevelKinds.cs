@@ -3,6 +3,8 @@ using Quillfen.Game.Levels.CaseSwitch;
 using Quillfen.Game.Levels.Defects;
 using Quillfen.Game.Levels.Narrative;
 using Quillfen.Game.Levels.WeightLoss;
+using Quillfen.Game.Levels.LockPick;
+using Quillfen.Game.Levels.Stealth;
 
 namespace Quillfen.Game;
 
@@ -21,9 +23,9 @@ public static class LevelKinds
         new("WeightLoss", "Get in shape", WeightLossScene.Build),
         new("Exam", "Exam", null, s => [s.examNode]),
         new("Defects", "Skin care", DefectsScene.Build),
-        new("LockPicking", "Pick the lock"),
+        new("LockPicking", "Pick the lock", LockPickScene.Build),
         new("Runner", "Chase", Levels.Runner.RunnerScene.Build),
-        new("Stealth", "Sneak past"),
+        new("Stealth", "Sneak past", StealthScene.Build),
         new("Dance", "Dance"),
         new("SortingPaper", "Sort the papers", Levels.PaperSorting.SortingPaperScene.Build),
         new("Driving", "Drive", Levels.Driving.DrivingScene.Build),

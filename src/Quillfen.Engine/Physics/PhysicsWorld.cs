@@ -36,11 +36,12 @@ public sealed class PhysicsWorld : IFrameSystem
     }
 
     /// <summary>The world for this host, made and registered on first use.</summary>
-    public static PhysicsWorld Get(GameHost host)
+    public static PhysicsWorld Get(GameHost host) => host.Services.TryGet<PhysicsWorld>() ?? Create(host);
+
+    // Apart from Get, so the closure below is not made on every call (it would be, for the whole method).
+    private static PhysicsWorld Create(GameHost host)
     {
-        var w = host.Services.TryGet<PhysicsWorld>();
-        if (w != null) return w;
-        w = new PhysicsWorld(host);
+        var w = new PhysicsWorld(host);
         host.Services.Register(w);
         // The first collider may be made inside a frame system's tick (a UI click); joining the list being walked
         // would break that walk, so inside a frame it joins from the scheduler, still before this frame's step.

@@ -66,7 +66,7 @@ public class AppFlowTests
     public void Restarting_a_failed_level_keeps_it_and_reports_once()
     {
         using var run = new GameRun();
-        run.Storage.LevelIndex = 3;
+        run.Storage.LevelIndex = 4;
         run.UntilLevelReady().Lose();
         run.Until(() => run.Flow.CurrentNode == "Loose", "the lose screen");
 
@@ -74,8 +74,8 @@ public class AppFlowTests
         run.MainViewModel.OnRestartButtonClick(); // a second tap during the switch is ignored
         run.UntilLevelReady();
 
-        Assert.Equal(3, run.Storage.LevelIndex);
-        Assert.Equal(["LockPicking"], run.LoadedLevelScenes);
+        Assert.Equal(4, run.Storage.LevelIndex);
+        Assert.Equal(["Stealth"], run.LoadedLevelScenes);
         Assert.Single(run.Analytics.Calls, "FailRestart");
         Assert.Contains(run.LogLines.Lines, l => l.Message == "unloadRestart");
     }

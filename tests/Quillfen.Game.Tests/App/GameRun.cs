@@ -117,6 +117,16 @@ public sealed class GameRun : IDisposable
     {
         if (Host.Scenes.FindObjectOfType<PlaceholderLevelManager>() is { } placeholder) placeholder.Lose();
         else if (Host.Scenes.FindObjectOfType<NarrativeLevelManager>() != null) Context.Assets.DialogueIntegration.LevelFail();
+        else if (Host.Scenes.FindObjectOfType<Quillfen.Game.Levels.Stealth.StealthLevelManager>() is { } stealth)
+        {
+            // Lost the way a careless player loses it: straight at the exit, into the guards' sight.
+            stealth.carelessBot = true;
+            Until(() =>
+            {
+                if (stealth.AutoplayReady) stealth.AutoplayStep();
+                return stealth.IsFinished;
+            }, "the careless stealth bot to be caught");
+        }
         else throw new NotSupportedException($"{Host.Scenes.FindObjectOfType<LevelController>()?.GetType().Name} is lost through its own test");
     }
 
