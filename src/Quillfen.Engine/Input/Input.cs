@@ -96,6 +96,9 @@ public sealed class InputSystem
     public bool GetMouseButtonDown(int button) => _now.MouseButtons[button] && !_prev.MouseButtons[button];
     public bool GetMouseButtonUp(int button) => !_now.MouseButtons[button] && _prev.MouseButtons[button];
 
+    /// <summary>True while any key is held: a player at the keyboard is as present as one touching the screen.</summary>
+    public bool AnyKey => Array.IndexOf(_now.Keys, true) >= 0;
+
     /// <summary>Either Space or Enter went down this frame: the game's "continue".</summary>
     public bool ContinuePressed => GetKeyDown(Key.Space) || GetKeyDown(Key.Enter) || GetKeyDown(Key.KeypadEnter);
 

@@ -4,7 +4,7 @@ namespace Quillfen.Game.Services.Ads;
 
 /// <summary>
 /// The idle-timer interstitial: counts game time down while timer interstitials are allowed for the level, fires
-/// once when it runs out and starts again. Any touch restarts it when the configuration says so.
+/// once when it runs out and starts again. Any touch, or any key held, restarts it when the configuration says so.
 /// </summary>
 public sealed class AdsTimerManager : Component
 {
@@ -15,7 +15,8 @@ public sealed class AdsTimerManager : Component
     public AdsManagerSO adsManager = null!;
     public float remainingTime;
 
-    protected override void Update() => Step(Time.DeltaTime, Host.Input.TouchCount > 0);
+    // A keyboard player (the stealth walk by arrow keys) is playing just as much as one touching the screen.
+    protected override void Update() => Step(Time.DeltaTime, Host.Input.TouchCount > 0 || Host.Input.AnyKey);
 
     /// <summary>One frame of the timer: <paramref name="deltaTime"/> seconds of game time, with or without a touch down.</summary>
     public void Step(float deltaTime, bool touching)

@@ -69,4 +69,25 @@ public class AdsTimerTests
         Assert.NotEmpty(fired);
         for (var i = 1; i < fired.Count; i++) Assert.True(fired[i] - fired[i - 1] >= AdsTimerManager.MinimumIntervalSeconds);
     }
+
+    [Theory]
+    [InlineData(true, 0)]    // walking by the arrow keys counts as playing
+    [InlineData(false, 1)]   // nobody at the keys or the screen: the idle ad comes
+    public void A_key_held_counts_as_a_touch_for_the_idle_timer(bool holdKey, int expectedAds)
+    {
+        var (rig, timer, _) = Make();
+        using var _ = rig;
+        timer.Enabled = true;
+        rig.World.Test.Host.Input.Current.Keys[(int)Quillfen.Engine.Input.Key.Right] = holdKey;
+        var shown = 0;
+        for (var i = 0; i < 60 * 35; i++)
+        {
+            var before = rig.Sdk.CountStarting("ShowInterstitial");
+            rig.World.Test.Frames(1);
+            if (rig.Sdk.CountStarting("ShowInterstitial") == before) continue;
+            shown++;
+            rig.Sdk.CloseInterstitial();
+        }
+        Assert.Equal(expectedAds, shown);
+    }
 }
