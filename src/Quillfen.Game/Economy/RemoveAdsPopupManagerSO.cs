@@ -41,16 +41,20 @@ public sealed class RemoveAdsPopupManagerSO : ScriptableAsset
         flow.ShowPopup(CurrentPopupName);
     }
 
-    /// <summary>A level that sells at its start opens the shop shortly after it is ready, unless ads are already gone.</summary>
-    public void CheckIfShowNoAdsPopup(NarrativeLevelSO level)
+    /// <summary>
+    /// A level that sells at its start opens the shop shortly after it is ready, unless ads are already gone. The
+    /// offer belongs to that level (<paramref name="level"/>'s <paramref name="owner"/>): a level left before it comes
+    /// takes it along, so it never opens over the next one.
+    /// </summary>
+    public void CheckIfShowNoAdsPopup(NarrativeLevelSO level, ILifetimeOwner? owner = null)
     {
-        if (level.showRemoveAdsPopupAtStart && !storageSo.Value.RemoveAdsItemBought) ShowPopupWithDelay();
+        if (level.showRemoveAdsPopupAtStart && !storageSo.Value.RemoveAdsItemBought) ShowPopupWithDelay(owner);
     }
 
-    public void ShowPopupWithDelay()
+    public void ShowPopupWithDelay(ILifetimeOwner? owner = null)
     {
         var host = Services.Get<GameHost>();
         host.Scheduler.Stop(_delayedShow);
-        _delayedShow = host.Scheduler.After(ShowAtStartDelaySeconds, inAppPurchaseViewModel.Value.ShowRemoveAdsPopup);
+        _delayedShow = host.Scheduler.After(ShowAtStartDelaySeconds, inAppPurchaseViewModel.Value.ShowRemoveAdsPopup, owner);
     }
 }

@@ -63,8 +63,11 @@ public static class NarrativeScene
     public static readonly Vector3 CameraTarget = new(0f, 0.35f, 0f);
 
     /// <summary>The shipped scene: the shared assets, and the offer of ad removal at the start of a level that sells it.</summary>
-    public static void Build(Scene scene, GameAssets assets) =>
-        Build(scene, NarrativeSceneWiring.From(assets, scene.Host)).checkIfShowNoAdsPopup = assets.RemoveAdsPopupManager.CheckIfShowNoAdsPopup;
+    public static void Build(Scene scene, GameAssets assets)
+    {
+        var manager = Build(scene, NarrativeSceneWiring.From(assets, scene.Host));
+        manager.checkIfShowNoAdsPopup = level => assets.RemoveAdsPopupManager.CheckIfShowNoAdsPopup(level, manager);
+    }
 
     public static NarrativeLevelManager Build(Scene scene, NarrativeSceneWiring w)
     {
