@@ -46,6 +46,7 @@ public static class DrivingScene
         var sparks = scene.CreateObject("CrashParticles");
         var crash = sparks.AddComponent(new ParticleSystem(CrashSparks()) { PlayOnAwake = false, Sprite = ParticleSprite.Star, Additive = true });
         var car = carGo.AddComponent(new DrivingCar { follower = follower, collisionParticles = crash });
+        CarFootprint.AddVolume(carGo);
 
         scene.CreateObject("CarCamera").AddComponent(new VirtualCamera
         {

@@ -112,6 +112,7 @@ public sealed class DrivingTown : Component
                 Path = path, WrapMode = SplineWrapMode.Loop, StartPercent = start / StreetLength, Follow = false,
             });
             Add(scene, car.Transform, "Body", Shared.Cars[i % Shared.Cars.Length], Vector3.Zero);
+            CarFootprint.AddVolume(car);
             town.traffic.Add(car.AddComponent(new TrafficCarController { follower = follower, carSpeed = speed }));
         }
 
