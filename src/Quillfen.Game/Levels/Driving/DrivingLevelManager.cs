@@ -24,6 +24,7 @@ public sealed class DrivingLevelManager : LevelController
     public DialogueSystem? dialogue;
     public Func<Transform, DrivingLevelSO, DrivingTown> levelPrefab = null!;
     public DrivingCar car = null!;
+    public DrivingCameraRig? cameraRig;
     public PathLine pathLine = null!;
     public DrivingHud hud = null!;
 
@@ -60,6 +61,11 @@ public sealed class DrivingLevelManager : LevelController
         car.follower.FollowSpeed = 0f;
         car.follower.SetPercent(Town.startDistance / Town.route.Length);
         pathLine.line = Town.pathLine;
+        if (cameraRig != null)
+        {
+            cameraRig.crossings = new float[Town.crossroads.Count];
+            for (var i = 0; i < Town.crossroads.Count; i++) cameraRig.crossings[i] = Town.route.Project(Town.crossroads[i].centre).Sample.Distance;
+        }
         foreach (var t in _level.conversationTriggers)
         {
             var title = t.conversation;
