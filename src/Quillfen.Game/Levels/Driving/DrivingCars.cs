@@ -1,33 +1,30 @@
 using System.Numerics;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Effects;
+using Quillfen.Engine.Physics;
 using Quillfen.Engine.Splines;
 
 namespace Quillfen.Game.Levels.Driving;
 
 /// <summary>
-/// A car's footprint on the road for the touch test: two circles along its length. The one place to swap for the
-/// engine's colliders.
+/// A car's footprint on the road: a capsule along its length, 1.9 m wide and 4 m long, as an engine trigger on
+/// the car (with a kinematic body, so it touches from the first frame). The driving bot's look-ahead uses the
+/// same size (<see cref="DrivingBot"/>).
 /// </summary>
 public static class CarFootprint
 {
     public const float Radius = 0.95f;
     public const float HalfSpan = 1.05f;
 
-    public static bool Touches(Vector3 a, Vector3 aForward, Vector3 b, Vector3 bForward)
+    public static CapsuleCollider AddVolume(GameObject car)
     {
-        for (var i = -1; i <= 1; i += 2)
-        for (var j = -1; j <= 1; j += 2)
+        var c = car.AddComponent(new CapsuleCollider
         {
-            var pa = a + aForward * (HalfSpan * i);
-            var pb = b + bForward * (HalfSpan * j);
-            float dx = pa.X - pb.X, dz = pa.Z - pb.Z;
-            if (dx * dx + dz * dz < 4f * Radius * Radius) return true;
-        }
-        return false;
+            Axis = CapsuleAxis.Z, Radius = Radius, Height = 2f * (HalfSpan + Radius), Center = new Vector3(0f, Radius, 0f), IsTrigger = true,
+        });
+        car.AddComponent<KinematicBody>();
+        return c;
     }
-
-    public static Vector3 Forward(Transform t) => Vector3.Transform(-Vector3.UnitZ, t.Rotation);
 }
 
 /// <summary>
@@ -90,9 +87,10 @@ public sealed class TrafficCarController : Component, ITrafficCar
 
 /// <summary>
 /// Her car on the route: still until the first press, faster while held, back to cruising when let go. A crash
-/// takes it off the route: it slides away from the other car, spinning, and stops.
+/// takes it off the route: it slides away from the other car, spinning, and stops. Its trigger notes the town car
+/// it touches; the level weighs that in its late update (<see cref="TakeTouch"/>).
 /// </summary>
-public sealed class DrivingCar : Component
+public sealed class DrivingCar : Component, ITriggerListener
 {
     public SplineFollower follower = null!;
     public float defaultSpeed = 6f;
@@ -110,6 +108,24 @@ public sealed class DrivingCar : Component
     public float HeldSeconds { get; private set; }
     public float Speed => follower.FollowSpeed;
     public ref readonly SpeedRamp Ramp => ref _ramp;
+
+    private TrafficCarController? _touching;
+
+    public void OnTriggerEnter(Collider other) => OnTriggerStay(other);
+
+    // Every frame they overlap, not only the first: a touch the level did not weigh yet (before the drive) still counts.
+    public void OnTriggerStay(Collider other)
+    {
+        if (_touching == null && !HasCrashed && other.GetComponent<TrafficCarController>() is { } traffic) _touching = traffic;
+    }
+
+    /// <summary>The town car touched since the last call (the first one this frame), and forgets it.</summary>
+    public TrafficCarController? TakeTouch()
+    {
+        var t = _touching;
+        _touching = null;
+        return t;
+    }
 
     public void Press()
     {

@@ -24,6 +24,7 @@ public sealed class DrivingLevelManager : LevelController
     public DialogueSystem? dialogue;
     public Func<Transform, DrivingLevelSO, DrivingTown> levelPrefab = null!;
     public DrivingCar car = null!;
+    public DrivingCameraRig? cameraRig;
     public PathLine pathLine = null!;
     public DrivingHud hud = null!;
 
@@ -60,6 +61,11 @@ public sealed class DrivingLevelManager : LevelController
         car.follower.FollowSpeed = 0f;
         car.follower.SetPercent(Town.startDistance / Town.route.Length);
         pathLine.line = Town.pathLine;
+        if (cameraRig != null)
+        {
+            cameraRig.crossings = new float[Town.crossroads.Count];
+            for (var i = 0; i < Town.crossroads.Count; i++) cameraRig.crossings[i] = Town.route.Project(Town.crossroads[i].centre).Sample.Distance;
+        }
         foreach (var t in _level.conversationTriggers)
         {
             var title = t.conversation;
@@ -138,7 +144,8 @@ public sealed class DrivingLevelManager : LevelController
         else if (!held && car.IsHeld) car.Release();
     }
 
-    // After every car has moved this frame: the crossings, the touches, then the outcome (a crash before the end).
+    // After every car has moved this frame and the physics step told her trigger what it touches: the crossings, the
+    // touch, then the outcome (a crash before the end).
     protected override void LateUpdate()
     {
         if (_phase != Phase.Driving || Town == null) return;
@@ -157,15 +164,13 @@ public sealed class DrivingLevelManager : LevelController
                     zone.inside[i] = inside;
                 }
             }
-            var forward = CarFootprint.Forward(car.Transform);
-            foreach (var other in Town.traffic)
+            // Her trigger heard the touch after the frame's updates, when every car had moved.
+            if (car.TakeTouch() is { } other)
             {
                 var q = other.Transform.Position;
-                if (!CarFootprint.Touches(p, forward, q, CarFootprint.Forward(other.Transform))) continue;
                 other.Crash();
                 car.Crash(q, (p + q) * 0.5f + new Vector3(0f, 0.8f, 0f));
                 crashed = true;
-                break;
             }
         }
         hud.SetProgress((float)car.follower.Percent);
@@ -277,9 +282,25 @@ public static class DrivingBot
                 var d = (float)(other.follower.Percent * path.Length) + other.Speed * t;
                 d %= path.Length;
                 var them = path.EvaluateAtDistance(d);
-                if (CarFootprint.Touches(me.Position, me.Forward, them.Position, them.Forward)) return false;
+                if (WouldTouch(me.Position, me.Forward, them.Position, them.Forward)) return false;
             }
         }
         return true;
+    }
+
+    // The footprints' capsules, from three points along each (ends and middle) with a hair of margin: the bot's
+    // guess of where the cars will be, not the touch itself, which the triggers decide.
+    private static bool WouldTouch(Vector3 a, Vector3 aForward, Vector3 b, Vector3 bForward)
+    {
+        const float reach = 2f * CarFootprint.Radius + 0.1f;
+        for (var i = -1; i <= 1; i++)
+        for (var j = -1; j <= 1; j++)
+        {
+            var pa = a + aForward * (CarFootprint.HalfSpan * i);
+            var pb = b + bForward * (CarFootprint.HalfSpan * j);
+            float dx = pa.X - pb.X, dz = pa.Z - pb.Z;
+            if (dx * dx + dz * dz < reach * reach) return true;
+        }
+        return false;
     }
 }

@@ -12,7 +12,7 @@ using Quillfen.Game.App;
 namespace Quillfen.Game.Levels.Driving;
 
 /// <summary>
-/// Builds the "Driving" scene: a camera above and behind her car, the car on its follower, the HUD, and the
+/// Builds the "Driving" scene: a chase camera above and behind her car, the car on its follower, the HUD, and the
 /// manager, which lays out the town when the scene is up.
 /// </summary>
 public static class DrivingScene
@@ -46,11 +46,15 @@ public static class DrivingScene
         var sparks = scene.CreateObject("CrashParticles");
         var crash = sparks.AddComponent(new ParticleSystem(CrashSparks()) { PlayOnAwake = false, Sprite = ParticleSprite.Star, Additive = true });
         var car = carGo.AddComponent(new DrivingCar { follower = follower, collisionParticles = crash });
+        CarFootprint.AddVolume(carGo);
 
+        var rig = scene.CreateObject("CarCameraRig");
+        var eye = scene.CreateObject("Eye", rig.Transform);
+        var aim = scene.CreateObject("Aim", rig.Transform);
+        var rigComp = rig.AddComponent(new DrivingCameraRig { car = car, eye = eye.Transform, aim = aim.Transform });
         scene.CreateObject("CarCamera").AddComponent(new VirtualCamera
         {
-            Follow = carGo.Transform, FollowOffset = new Vector3(0f, 11f, 13f),
-            LookAt = carGo.Transform, LookAtOffset = new Vector3(0f, 0f, -7f), FieldOfView = 50f, Priority = 10,
+            Follow = eye.Transform, LookAt = aim.Transform, FieldOfView = 58f, Priority = 10,
         });
 
         var hud = DrivingHud.Build(scene);
@@ -67,6 +71,7 @@ public static class DrivingScene
             dialogue = scene.Host.Services.TryGet<DialogueSystem>(),
             levelPrefab = town ?? ((parent, level) => DrivingTown.Build(scene, parent, level.targetSplinePercent)),
             car = car,
+            cameraRig = rigComp,
             pathLine = line,
             hud = hud,
         });

@@ -62,14 +62,14 @@ public sealed class DrivingTown : Component
         var root = scene.CreateObject("TownLoop", parent);
         var town = root.AddComponent<DrivingTown>();
         town.route = scene.CreateObject("Route", root.Transform).AddComponent(new SplinePath { Spline = Shared.Route });
-        Add(scene, root.Transform, "Ground", Shared.Ground, new Vector3(0f, -0.03f, -10f));
+        Add(scene, root.Transform, "Ground", Shared.Ground, new Vector3(0f, -0.15f, -10f));
         Add(scene, root.Transform, "RouteRoad", Shared.RouteRoad, Vector3.Zero);
-        Add(scene, root.Transform, "RouteDashes", Shared.RouteDashes, Vector3.Zero);
+        Add(scene, root.Transform, "RouteDashes", Shared.RouteDashes, new Vector3(0f, 0.03f, 0f));
         for (var s = 0; s < CrossingsZ.Length; s++)
         {
-            Add(scene, root.Transform, "Street", Shared.Street, new Vector3(0f, 0.005f, CrossingsZ[s]));
-            Add(scene, root.Transform, "StreetDashes", Shared.StreetDashes, new Vector3(0f, 0.006f, CrossingsZ[s]));
-            Add(scene, root.Transform, "Crossing", Shared.Zebra, new Vector3(0f, 0.012f, CrossingsZ[s] + RoadWidth * 0.5f + 0.9f));
+            Add(scene, root.Transform, "Street", Shared.Street, new Vector3(0f, 0.06f, CrossingsZ[s]));
+            Add(scene, root.Transform, "StreetDashes", Shared.StreetDashes, new Vector3(0f, 0.08f, CrossingsZ[s]));
+            Add(scene, root.Transform, "Crossing", Shared.Zebra, new Vector3(0f, 0.06f, CrossingsZ[s] + RoadWidth * 0.5f + 0.9f));
             town.crossroads.Add(new CrossRoadZone
             {
                 centre = new Vector3(0f, 0f, CrossingsZ[s]),
@@ -80,20 +80,13 @@ public sealed class DrivingTown : Component
             });
         }
 
-        // Blocks of houses between the streets, a park, and the dye works at the end of the route.
-        var rng = new Random(7);
-        foreach (var (zFrom, zTo) in new[] { (44f, 5f), (-5f, -23f), (-33f, -75f) })
-        for (var side = -1; side <= 1; side += 2)
-        for (var z = zFrom - 4f; z > zTo + 3f; z -= 9f)
-        for (var row = 0; row < 3; row++)
-        {
-            var x = side * (RoadWidth * 0.5f + 5.5f + row * 10f);
-            if (side > 0 && z < -44f) continue;
-            var mesh = Shared.Houses[rng.Next(Shared.Houses.Length)];
-            Add(scene, root.Transform, "House", mesh, new Vector3(x, 0f, z), side > 0 ? MathF.PI : 0f);
-        }
-        for (var i = 0; i < 10; i++)
-            Add(scene, root.Transform, "Tree", Shared.Tree, new Vector3(-RoadWidth * 0.5f - 1.4f, 0f, 38f - i * 9f + (i > 4 ? -4f : 0f)));
+        // The town around the road, built once per run and drawn in a handful of batches: pavements along every
+        // road (the layers are centimetres apart so the far ones do not flicker through each other), the blocks of houses on their paved yards, a park inside the bend, trees, and the dye works.
+        Add(scene, root.Transform, "RoutePavement", Shared.RoutePavement, new Vector3(0f, -0.07f, 0f));
+        foreach (var z in CrossingsZ) Add(scene, root.Transform, "StreetPavement", Shared.StreetPavement, new Vector3(0f, -0.1f, z));
+        for (var i = 0; i < Shared.Blocks.Length; i++) Add(scene, root.Transform, "Blocks", Shared.Blocks[i], Vector3.Zero);
+        Add(scene, root.Transform, "Park", Shared.Park, Vector3.Zero);
+        for (var i = 0; i < Shared.Trees.Length; i++) Add(scene, root.Transform, "Trees", Shared.Trees[i], Vector3.Zero);
         Add(scene, root.Transform, "DyeWorks", Shared.DyeWorks, new Vector3(40f, 0f, -74f));
 
         for (var i = 0; i < Cars.Length; i++)
@@ -112,6 +105,7 @@ public sealed class DrivingTown : Component
                 Path = path, WrapMode = SplineWrapMode.Loop, StartPercent = start / StreetLength, Follow = false,
             });
             Add(scene, car.Transform, "Body", Shared.Cars[i % Shared.Cars.Length], Vector3.Zero);
+            CarFootprint.AddVolume(car);
             town.traffic.Add(car.AddComponent(new TrafficCarController { follower = follower, carSpeed = speed }));
         }
 
@@ -125,7 +119,7 @@ public sealed class DrivingTown : Component
         town.winParticles = win.AddComponent(new ParticleSystem(Confetti()) { PlayOnAwake = false, Sprite = ParticleSprite.Star });
 
         var lineGo = scene.CreateObject("PathLine", root.Transform);
-        lineGo.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
+        lineGo.Transform.LocalPosition = new Vector3(0f, 0.14f, 0f);
         town.pathLine = lineGo.AddComponent(new LineRenderer
         {
             Width = 0.9f, StartColor = new Color(1f, 0.55f, 0.75f, 0.9f), EndColor = new Color(1f, 0.8f, 0.4f, 0.7f),
@@ -166,6 +160,14 @@ public sealed class DrivingTown : Component
         public static readonly Mesh Street = SplineMeshFactory.Road(StreetLine, new RoadShape { Width = RoadWidth, KerbHeight = 0.05f, RoadColor = Color.FromHex("#54575F"), KerbColor = Color.FromHex("#CFC8BD") });
         public static readonly Mesh StreetDashes = SplineMeshFactory.CentreDashes(StreetLine, 2f, 2f, 0.18f, color: Color.FromHex("#F4E7C0"));
         public static readonly Mesh Ground = MeshFactory.Plane(200f, 200f, color: Color.FromHex("#A7C48A"));
+        public const float PavementWidth = 2.4f;
+        private static readonly RoadShape PavementShape = new()
+        {
+            Width = RoadWidth + 2f * PavementWidth, KerbHeight = 0.06f, KerbWidth = 0.25f,
+            RoadColor = Color.FromHex("#CFC7BA"), KerbColor = Color.FromHex("#9E978C"),
+        };
+        public static readonly Mesh RoutePavement = SplineMeshFactory.Road(Route, PavementShape);
+        public static readonly Mesh StreetPavement = SplineMeshFactory.Road(StreetLine, PavementShape);
         public static readonly Mesh Zebra = Stripes();
         public static readonly Mesh Tree = MeshFactory.Merge("tree",
             (MeshFactory.Cylinder(0.15f, 1.6f, 8, color: Color.FromHex("#6B4B2A")), Matrix4x4.CreateTranslation(0f, 0.8f, 0f)),
@@ -188,6 +190,9 @@ public sealed class DrivingTown : Component
             House(Color.FromHex("#D9A6B5"), Color.FromHex("#7A4A5E"), 7.5f),
             House(Color.FromHex("#CFE3C2"), Color.FromHex("#4E7F5C"), 11f),
         ];
+        public static readonly Mesh[] Blocks = BuildBlocks();
+        public static readonly Mesh Park = BuildPark();
+        public static readonly Mesh[] Trees = BuildTrees();
         public static readonly Mesh PlayerCar = Convertible(Color.FromHex("#F47FAE"), Color.FromHex("#FFE3EE"));
         public static readonly Mesh[] Cars =
         [
@@ -196,6 +201,91 @@ public sealed class DrivingTown : Component
             Car(Color.FromHex("#F4F1EA"), Color.FromHex("#8A8F96"), van: true),
             Car(Color.FromHex("#5EA36B"), Color.FromHex("#E0F0E0"), van: false),
         ];
+
+        /// <summary>Blocks between the streets: a paved yard each side of the route with rows of houses facing it,
+        /// and a row along the far side of the last bend. A few merged meshes, each under the 16-bit index limit.</summary>
+        private static Mesh[] BuildBlocks()
+        {
+            var parts = new List<(Mesh, Matrix4x4)>();
+            var rng = new Random(7);
+            var yard = MeshFactory.Box(new Vector3(1f, 0.08f, 1f), color: Color.FromHex("#E2D6C3"));
+            var edge = RoadWidth * 0.5f + PavementWidth;
+            foreach (var (zFrom, zTo) in new[] { (44f, 5f), (-5f, -23f), (-33f, -75f) })
+            for (var side = -1; side <= 1; side += 2)
+            {
+                var zEnd = side > 0 && zTo < -44f ? -44f : zTo;
+                var yardFrom = zFrom - PavementWidth + (zFrom > 40f ? 2f : 0f);
+                var yardTo = zEnd + PavementWidth + (side > 0 && zEnd == -44f ? 1f : 0f);
+                parts.Add((yard, Matrix4x4.CreateScale(32f, 1f, yardFrom - yardTo) * Matrix4x4.CreateTranslation(side * (edge + 16f), 0.02f, (yardFrom + yardTo) * 0.5f)));
+                for (var z = zFrom - 4f; z > zTo + 3f; z -= 9f)
+                for (var row = 0; row < 3; row++)
+                {
+                    if (side > 0 && z < -44f) continue;
+                    var x = side * (RoadWidth * 0.5f + 5.5f + row * 10f);
+                    parts.Add((Houses[rng.Next(Houses.Length)], Matrix4x4.CreateRotationY(side > 0 ? MathF.PI : 0f) * Matrix4x4.CreateTranslation(x, 0f, z)));
+                }
+            }
+            // Beyond the last bend, facing back up the road.
+            parts.Add((yard, Matrix4x4.CreateScale(30f, 1f, 18f) * Matrix4x4.CreateTranslation(17f, 0.02f, -81f)));
+            for (var x = 6f; x < 31f; x += 9f)
+                parts.Add((Houses[rng.Next(Houses.Length)], Matrix4x4.CreateRotationY(-MathF.PI / 2f) * Matrix4x4.CreateTranslation(x, 0f, -77f)));
+            return Batch("blocks", parts);
+        }
+
+        /// <summary>The park inside the last bend: a lawn with paths, a pond and benches.</summary>
+        private static Mesh BuildPark()
+        {
+            var lawn = MeshFactory.Box(new Vector3(1f, 0.06f, 1f), color: Color.FromHex("#8FBF6A"));
+            var path = MeshFactory.Box(new Vector3(1f, 0.07f, 1f), color: Color.FromHex("#E8DCC4"));
+            var pond = MeshFactory.Cylinder(3.2f, 0.08f, 28, color: Color.FromHex("#6FB3D9"));
+            var bench = MeshFactory.Box(new Vector3(1.6f, 0.45f, 0.5f), 0.05f, color: Color.FromHex("#8A6B4A"));
+            return MeshFactory.Merge("park",
+                (lawn, Matrix4x4.CreateScale(38f, 1f, 8f) * Matrix4x4.CreateTranslation(29f, 0.03f, -48f)),
+                (path, Matrix4x4.CreateScale(38f, 1f, 1.2f) * Matrix4x4.CreateTranslation(29f, 0.06f, -48.5f)),
+                (path, Matrix4x4.CreateScale(1.2f, 1f, 8f) * Matrix4x4.CreateTranslation(22f, 0.06f, -48f)),
+                (pond, Matrix4x4.CreateTranslation(33f, 0.05f, -46.5f)),
+                (bench, Matrix4x4.CreateTranslation(18f, 0.25f, -49.6f)),
+                (bench, Matrix4x4.CreateTranslation(26f, 0.25f, -49.6f)));
+        }
+
+        /// <summary>Street trees along both pavements (clear of the crossings) and a few in the park, as one mesh.</summary>
+        private static Mesh[] BuildTrees()
+        {
+            var parts = new List<(Mesh, Matrix4x4)>();
+            var x = RoadWidth * 0.5f + PavementWidth * 0.55f;
+            for (var z = 40f; z > -42f; z -= 8f)
+            for (var side = -1; side <= 1; side += 2)
+            {
+                var clear = true;
+                foreach (var c in CrossingsZ) if (MathF.Abs(z + side * 2f - c) < RoadWidth * 0.5f + PavementWidth + 1.5f) clear = false;
+                if (side > 0 && z < -38f) clear = false;
+                if (!clear) continue;
+                var size = 0.85f + 0.15f * MathF.Abs(MathF.Sin(z * 1.7f + side));
+                parts.Add((Tree, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(side * x, 0f, z + side * 2f)));
+            }
+            foreach (var (tx, tz) in new[] { (12f, -46f), (15f, -50.5f), (19f, -46f), (38f, -45.5f), (41f, -50.5f), (26f, -46f), (45f, -46.5f) })
+                parts.Add((Tree, Matrix4x4.CreateScale(1.1f) * Matrix4x4.CreateTranslation(tx, 0f, tz)));
+            return Batch("trees", parts);
+        }
+
+        private static Mesh[] Batch(string name, List<(Mesh Mesh, Matrix4x4 Transform)> parts)
+        {
+            var meshes = new List<Mesh>();
+            var from = 0;
+            var verts = 0;
+            for (var i = 0; i <= parts.Count; i++)
+            {
+                if (i < parts.Count && verts + parts[i].Mesh.VertexCount < 60000)
+                {
+                    verts += parts[i].Mesh.VertexCount;
+                    continue;
+                }
+                meshes.Add(MeshFactory.Merge(name, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(parts)[from..i]));
+                from = i;
+                verts = i < parts.Count ? parts[i].Mesh.VertexCount : 0;
+            }
+            return [.. meshes];
+        }
 
         private static Mesh House(Color wall, Color roof, float height) => MeshFactory.Merge("house",
             (MeshFactory.Box(new Vector3(8f, height, 7.5f), color: wall), Matrix4x4.CreateTranslation(0f, height * 0.5f, 0f)),

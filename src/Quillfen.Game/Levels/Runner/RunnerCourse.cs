@@ -97,6 +97,7 @@ public sealed class RunnerCourse : Component
                     break;
                 case RunnerItemKind.Obstacle:
                     var crate = Item(scene, root.Transform, kind, p, s.Rotation, 0.5f);
+                    crate.AddVolume();
                     Add(scene, crate.Transform, "Crate", Shared.Crate, Vector3.Zero, (at + side) * 0.3f);
                     (crate.along, crate.side) = (at, side);
                     course.items.Add(crate);
@@ -112,7 +113,7 @@ public sealed class RunnerCourse : Component
         // The finish arch across the path's end.
         var end = course.path.EvaluateAtDistance(Shared.Spline.Length - 3f);
         course.finish = Item(scene, root.Transform, RunnerItemKind.Finish, end.Position, end.Rotation, 0f);
-        course.finish.halfExtents = new Vector2(PathWidth * 0.5f, 0.4f);
+        course.finish.AddVolume(new Vector2(PathWidth, 0.8f));
         Add(scene, course.finish.Transform, "Arch", Shared.Arch, Vector3.Zero);
         course.winParticles = Burst(scene, course.finish.Transform, new Vector3(0f, 3f, 0f), Confetti);
         course.loseParticles = Burst(scene, course.finish.Transform, new Vector3(0f, 2.5f, 0f), Dust);
@@ -157,6 +158,7 @@ public sealed class RunnerCourse : Component
         var pathComp = go.AddComponent(new SplinePath { Spline = new Spline([a, b], type: SplineType.Linear) });
         var walker = scene.CreateObject("Passerby", parent);
         var item = walker.AddComponent(new RunnerItem { kind = RunnerItemKind.Passerby, radius = 0.4f, points = points, along = at.Distance });
+        item.AddVolume();
         var follower = walker.AddComponent(new SplineFollower
         {
             Path = pathComp, WrapMode = SplineWrapMode.PingPong, FaceTravelDirection = true, StartPercent = index % 2 == 0 ? 0.15 : 0.8,
@@ -189,6 +191,7 @@ public sealed class RunnerCourse : Component
     private static RunnerItem Pickup(Scene scene, Transform parent, RunnerItemKind kind, Vector3 at, int points, int diamonds)
     {
         var item = Item(scene, parent, kind, at, Quaternion.Identity, 0.45f);
+        item.AddVolume();
         item.points = points;
         item.diamondsToAdd = diamonds;
         var visual = scene.CreateObject("Visual", item.Transform);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Effects;
+using Quillfen.Engine.Physics;
 using Quillfen.Engine.Splines;
 
 namespace Quillfen.Game.Levels.Runner;
@@ -8,32 +9,14 @@ namespace Quillfen.Game.Levels.Runner;
 public enum RunnerItemKind { Point, Coin, Obstacle, Passerby, Finish }
 
 /// <summary>
-/// The overlap test the runner's trigger volumes use: a circle round her feet against an item's circle, or its box
-/// for the finish, on the ground plane. The one place to swap for the engine's trigger volumes.
-/// </summary>
-public static class RunnerOverlap
-{
-    public static bool Touches(Vector3 at, float radius, RunnerItem item)
-    {
-        var p = item.Transform.Position;
-        float dx = at.X - p.X, dz = at.Z - p.Z;
-        if (item.halfExtents is { } box)
-            return MathF.Abs(dx) <= box.X + radius && MathF.Abs(dz) <= box.Y + radius;
-        var r = radius + item.radius;
-        return dx * dx + dz * dz <= r * r;
-    }
-}
-
-/// <summary>
 /// A trigger volume on the runway: a point pick-up, a coin, a crate, a passer-by or the finish. It answers her
-/// first touch only: a pick-up or coin is counted once however many frames she stays on it.
+/// first touch only: a pick-up or coin is counted once however many frames she stays on it. The volume is an
+/// engine trigger collider on the item's object (<see cref="AddVolume"/>); her own trigger hears the touch.
 /// </summary>
 public sealed class RunnerItem : Component
 {
     public RunnerItemKind kind;
     public float radius = 0.45f;
-    /// <summary>When set, the volume is this box (half width, half depth) instead of a circle.</summary>
-    public Vector2? halfExtents;
     public int points = 5;
     public int diamondsToAdd;
     /// <summary>What hides when picked up (and spins meanwhile).</summary>
@@ -45,6 +28,24 @@ public sealed class RunnerItem : Component
     public float along, side;
 
     private float _bob;
+
+    /// <summary>Tall enough that she touches it whatever her height; only its footprint on the ground matters.</summary>
+    public const float VolumeHeight = 3f;
+
+    /// <summary>The trigger: an upright capsule of <see cref="radius"/>, or with <paramref name="box"/> (width, depth) a
+    /// box turned with the item, as the finish across the path.</summary>
+    public Collider AddVolume(Vector2? box = null)
+    {
+        if (box is { } b)
+            return GameObject.AddComponent(new BoxCollider
+            {
+                Size = new Vector3(b.X, VolumeHeight, b.Y), Center = new Vector3(0f, VolumeHeight * 0.5f, 0f), IsTrigger = true,
+            });
+        return GameObject.AddComponent(new CapsuleCollider
+        {
+            Radius = radius, Height = VolumeHeight, Center = new Vector3(0f, VolumeHeight * 0.5f, 0f), IsTrigger = true,
+        });
+    }
 
     /// <summary>True once she touched it; a touched item does nothing more.</summary>
     public bool IsCollected { get; private set; }

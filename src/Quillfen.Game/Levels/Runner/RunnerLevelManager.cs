@@ -38,6 +38,7 @@ public sealed class RunnerLevelManager : LevelController
     private int _collectedDiamonds;
     private bool _bot;
     private Action<bool>? _onFall;
+    private Action<RunnerItem>? _onTouched;
 
     public RunnerCourse? Course { get; private set; }
     public RunnerScore Score => _score;
@@ -54,6 +55,7 @@ public sealed class RunnerLevelManager : LevelController
         _level = Level as RunnerLevelSO;
         if (_level == null) Host.Log.Error($"Runner: the current level '{Level?.levelName}' is not a runner level");
         this.Bind(() => player.FallChanged += _onFall ??= OnFallChanged, () => player.FallChanged -= _onFall);
+        this.Bind(() => player.Touched += _onTouched ??= Touch, () => player.Touched -= _onTouched);
     }
 
     protected override void OnLevelSceneLoaded(Scene scene)
@@ -130,7 +132,6 @@ public sealed class RunnerLevelManager : LevelController
             case Phase.Running:
                 if (!_bot) ReadInput();
                 else BotMove();
-                if (_phase == Phase.Running) CheckTriggers();
                 return;
         }
     }
@@ -174,37 +175,32 @@ public sealed class RunnerLevelManager : LevelController
 
     // ---- Triggers ------------------------------------------------------------------------------------------------
 
-    private void CheckTriggers()
+    // Her trigger reports the items she is on after the frame's updates, in the order the items were made (the finish
+    // last); an item takes one touch, so a pick-up she stands on for several frames counts once.
+    private void Touch(RunnerItem item)
     {
-        if (Course == null) return;
-        var at = player.Transform.Position;
-        var items = Course.items;
-        for (var i = 0; i < items.Count && _phase == Phase.Running; i++)
+        if (_phase != Phase.Running || item.IsCollected) return;
+        switch (item.kind)
         {
-            var item = items[i];
-            if (item.IsCollected || !RunnerOverlap.Touches(at, player.footRadius, item)) continue;
-            switch (item.kind)
-            {
-                case RunnerItemKind.Point:
-                    if (item.Collect()) UpdatePoints(item.points);
-                    break;
-                case RunnerItemKind.Coin:
-                    if (item.Collect()) UpdateDiamonds(item.diamondsToAdd);
-                    break;
-                case RunnerItemKind.Passerby:
-                    if (item.GetComponent<Passerby>() is { IsDown: false } walker && item.Collect())
-                    {
-                        walker.KnockOver();
-                        UpdatePoints(item.points);
-                    }
-                    break;
-                case RunnerItemKind.Obstacle:
-                    if (item.Collect()) player.TripOver();
-                    break;
-                case RunnerItemKind.Finish:
-                    if (item.Collect()) HandleLevelFinish();
-                    break;
-            }
+            case RunnerItemKind.Point:
+                if (item.Collect()) UpdatePoints(item.points);
+                break;
+            case RunnerItemKind.Coin:
+                if (item.Collect()) UpdateDiamonds(item.diamondsToAdd);
+                break;
+            case RunnerItemKind.Passerby:
+                if (item.GetComponent<Passerby>() is { IsDown: false } walker && item.Collect())
+                {
+                    walker.KnockOver();
+                    UpdatePoints(item.points);
+                }
+                break;
+            case RunnerItemKind.Obstacle:
+                if (item.Collect()) player.TripOver();
+                break;
+            case RunnerItemKind.Finish:
+                if (item.Collect()) HandleLevelFinish();
+                break;
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillfen.Engine.Animation;
 using Quillfen.Engine.Core;
+using Quillfen.Engine.Physics;
 using Quillfen.Engine.Splines;
 
 namespace Quillfen.Game.Levels.Runner;
@@ -8,9 +9,10 @@ namespace Quillfen.Game.Levels.Runner;
 /// <summary>
 /// The heroine on the runway: her follower walks the path once the run starts; steering moves her sideways and
 /// leans her into the turn; an obstacle trips her (she sits out the fall, then walks on). A whole-screen drag is
-/// 8 steering units; the left and right keys steer at <see cref="keySteerRate"/> units a second.
+/// 8 steering units; the left and right keys steer at <see cref="keySteerRate"/> units a second. Her trigger (a
+/// capsule round her feet, see <see cref="AddVolume"/>) tells the level which item she is on, every frame she is on it.
 /// </summary>
-public sealed class RunnerPlayerController : Component
+public sealed class RunnerPlayerController : Component, ITriggerListener
 {
     public const float DragUnitsPerScreen = 8f;
 
@@ -28,6 +30,24 @@ public sealed class RunnerPlayerController : Component
 
     /// <summary>She trips (true) or gets back up (false).</summary>
     public event Action<bool>? FallChanged;
+
+    /// <summary>She is on an item's volume: on the frame she reaches it and on every frame she stays.</summary>
+    public event Action<RunnerItem>? Touched;
+
+    /// <summary>Her trigger and the body that lets it enter the items' triggers from the first frame.</summary>
+    public void AddVolume()
+    {
+        GameObject.AddComponent(new CapsuleCollider { Radius = footRadius, Height = 1.6f, Center = new Vector3(0f, 0.8f, 0f), IsTrigger = true });
+        GameObject.AddComponent<KinematicBody>();
+    }
+
+    public void OnTriggerEnter(Collider other) => OnTriggerStay(other);
+
+    // Stays count too: whether an item takes a touch is the item's to say (once), not the pair's.
+    public void OnTriggerStay(Collider other)
+    {
+        if (other.GetComponent<RunnerItem>() is { IsCollected: false } item) Touched?.Invoke(item);
+    }
 
     protected override void Start()
     {

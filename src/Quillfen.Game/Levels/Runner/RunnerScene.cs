@@ -39,6 +39,7 @@ public static class RunnerScene
         heroine.Rotator.Enabled = false;
         var animator = heroine.Root.AddComponent(new Animator { Controller = RunnerAnimation.Controller });
         var player = runner.AddComponent(new RunnerPlayerController { playerFollower = follower, playerAnimator = animator });
+        player.AddVolume();
 
         var rigGo = scene.CreateObject("CameraRig");
         var anchor = scene.CreateObject("Anchor", rigGo.Transform);

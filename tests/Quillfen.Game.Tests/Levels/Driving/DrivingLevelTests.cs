@@ -48,7 +48,10 @@ public sealed class DrivingLevelTests
 
         Assert.Equal(DriveOutcome.Crashed, level.Outcome);
         Assert.True(level.car.HasCrashed);
-        Assert.InRange(level.car.Transform.Position.Z, -4f, 6f);
+        // She hit one of the first street's cars, and slid to a stop by that crossing.
+        Assert.Contains(level.Town!.traffic.Take(2), t => t.HasCrashed);
+        Assert.DoesNotContain(level.Town.traffic.Skip(2), t => t.HasCrashed);
+        Assert.InRange(level.car.Transform.Position.Z, -4f, 8f);
         run.Until(() => run.Flow.CurrentNode == "Loose", "the lose screen");
         // Nobody is left waiting at a crossing for a car that will never move again.
         run.Frames(60 * 3);

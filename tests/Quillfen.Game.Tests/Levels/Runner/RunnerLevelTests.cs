@@ -44,16 +44,47 @@ public sealed class RunnerLevelTests
         var (run, level) = StartHarbour(input);
         using var _ = run;
         // Reads the opening conversation through, then taps once and lets her walk straight on.
+        StartRunning(run, level, input);
+        run.Until(() => level.IsFinished, "the run to end", 60 * 60);
+
+        Assert.Equal(3, level.player.Falls);
+        run.Until(() => run.Flow.CurrentNode == "Loose", "the lose screen");
+    }
+
+    private static void StartRunning(GameRun run, RunnerLevelManager level, ScriptedInput input) =>
         run.Until(() =>
         {
             if (level.IsWaitingToStart && input.IsIdle) input.KeyDown(Key.Space).Wait(2).KeyUp(Key.Space);
             else if (!level.IsRunning && !level.IsWaitingToStart) level.AutoplayStep();
             return level.IsRunning;
         }, "the run to start");
-        run.Until(() => level.IsFinished, "the run to end", 60 * 60);
 
-        Assert.Equal(3, level.player.Falls);
-        run.Until(() => run.Flow.CurrentNode == "Loose", "the lose screen");
+    [Theory]
+    [InlineData(RunnerItemKind.Point, 5, 0, 0)]
+    [InlineData(RunnerItemKind.Coin, 0, 2, 0)]
+    [InlineData(RunnerItemKind.Obstacle, 0, 0, 1)]
+    [InlineData(RunnerItemKind.Passerby, 5, 0, 0)]
+    public void An_item_she_stays_on_for_many_frames_counts_once(RunnerItemKind kind, int points, int diamonds, int falls)
+    {
+        var input = new ScriptedInput();
+        var (run, level) = StartHarbour(input);
+        using var _ = run;
+        StartRunning(run, level, input);
+        var item = level.Course!.items.First(i => i.kind == kind);
+        if (item.GetComponent<Quillfen.Engine.Splines.SplineFollower>() is { } stroll) stroll.Follow = false;
+        var balance = run.Storage.Diamonds;
+        // The item rides along under her feet, so her trigger is on it every frame.
+        for (var i = 0; i < 20; i++)
+        {
+            item.Transform.Position = level.player.Transform.Position;
+            run.Host.Frame(1f / 60f);
+        }
+
+        Assert.True(item.IsCollected);
+        Assert.Equal(points, level.Score.Points);
+        Assert.Equal(diamonds, run.Storage.Diamonds - balance);
+        Assert.Equal(diamonds, level.CollectedDiamonds);
+        Assert.Equal(falls, level.player.Falls);
     }
 
     [Fact]
