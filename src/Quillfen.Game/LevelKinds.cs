@@ -16,7 +16,7 @@ public static class LevelKinds
         new("Dressing", "Dress up"),
         new("MakeUp", "Make-up", null, s => [s.makeUpNode, s.hairShapeNode, s.hairColorNode]),
         new("WeightLoss", "Get in shape"),
-        new("Exam", "Exam", null, s => [s.examNode]),
+        new("Exam", "Exam", Levels.Exam.ExamScene.Build, s => [s.examNode]),
         new("Defects", "Skin care"),
         new("LockPicking", "Pick the lock"),
         new("Runner", "Chase"),
@@ -24,7 +24,7 @@ public static class LevelKinds
         new("Dance", "Dance"),
         new("SortingPaper", "Sort the papers"),
         new("Driving", "Drive"),
-        new("Energy", "Rest"),
+        new("Energy", "Rest", Levels.Energy.EnergyScene.Build),
         new("CaseSwitch", "Next case"),
     ]);
 }

@@ -14,7 +14,9 @@ public class CampaignPayoutTests
         var expected = start;
         var db = run.Context.Assets.Database;
         foreach (var path in run.Context.Assets.LevelsFunnel.GetStoryPaths)
-            foreach (var level in db.Load<StorySO>(path).levelsOrdered) expected += level.Value.diamondsCompletingLevel;
+            foreach (var level in db.Load<StorySO>(path).levelsOrdered)
+                // The energy wait pays nothing: it has no win.
+                if (level.Value is not Quillfen.Game.Levels.Energy.EnergyLevelSO) expected += level.Value.diamondsCompletingLevel;
 
         run.Until(() => run.Context.AutoplayFinished, "autoplay to reach the story end", 60 * 60 * 20);
 
