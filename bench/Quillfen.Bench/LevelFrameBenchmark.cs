@@ -42,6 +42,23 @@ public static class LevelFrameBenchmark
                 return 1;
             }
             var live = host.Scenes.FindObjectOfType<LevelController>()!;
+            if (live is Quillfen.Game.Levels.WeightLoss.WeightLossLevelManager weight)
+            {
+                // Before the bot has worked her down to the target: the gauge sweeping untouched, then between taps.
+                host.RunUntil(() => weight.viewModel.shouldWeightLossSliderAnimate.Value, 60 * 10);
+                for (var i = 0; i < 240; i++) host.Frame(1f / 60f); // the loading screen fades and goes, every path warms up
+                Measure(host, 300, $"{title}, sweeping untouched", null);
+                MeasureWeightMidSweep(host, weight, title);
+            }
+            else if (live is Quillfen.Game.Levels.Dressing.DressingLevelManager dressing)
+            {
+                // The wardrobe with its cards open and the put-on sparkles going, before the bot dresses her and applies.
+                // Past the VIP offer, which comes up once about ten seconds in.
+                for (var i = 0; i < 720; i++) { dressing.BrowseStep(); host.Frame(1f / 60f); }
+                Measure(host, frames, $"{title}, cards open, tabs changing, sparkles playing", null, () => dressing.BrowseStep(putOn: false));
+                // Each put-on builds the item's pieces on her: an allocation per tap, not per frame.
+                Measure(host, frames, $"{title}, a card put on every 15 frames", null, dressing.BrowseStep);
+            }
             // Let the bot get things moving, then warm up every path it takes.
             for (var i = 0; i < 240 && !live.IsFinished; i++)
             {
@@ -55,29 +72,71 @@ public static class LevelFrameBenchmark
         finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
     }
 
-    private static void Measure(GameHost host, int frames, string title, LevelController? bot)
+    // The workout between taps: the gauge sweeping, a paying tap's text rising, its diamonds flying and the counter
+    // counting up. Each tap's own frame stores the new balance (a save) and is left out.
+    private static void MeasureWeightMidSweep(GameHost host, Quillfen.Game.Levels.WeightLoss.WeightLossLevelManager level, string title)
+    {
+        var vm = level.viewModel;
+        bool OnYellow() => vm.shouldWeightLossSliderAnimate.Value && level.inputController.IsInput && level.gauge.weightLossBarValue is > 0.25f and < 0.35f;
+        var frames = 0;
+        long bytes = 0;
+        var times = new List<double>(512);
+        var sw = new Stopwatch();
+        for (var round = 0; round < 6 && level.Holder is { IsWon: false }; round++)
+        {
+            if (!host.RunUntil(OnYellow, 60 * 30)) break;
+            level.inputController.Tap();
+            host.Frame(1f / 60f);
+            host.Frame(1f / 60f);
+            if (round < 2) continue; // warm-up: every path once, and the runtime done compiling them
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 60; i++)
+            {
+                sw.Restart();
+                host.Frame(1f / 60f);
+                times.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            frames += 60;
+        }
+        if (frames == 0) { Console.Error.WriteLine($"{title}: mid-sweep not measured"); return; }
+        times.Sort();
+        Console.WriteLine($"{title}, mid-sweep with diamonds in flight: median {times[times.Count / 2]:F4} ms, p99 {times[(int)(times.Count * 0.99)]:F4} ms, {(double)bytes / frames:F1} bytes/frame");
+    }
+
+    // Each frame's own allocation is read too, so a steady frame (the median) is told apart from the few frames
+    // where something happens (a save written through, a conversation line appearing).
+    private static void Measure(GameHost host, int frames, string title, LevelController? bot, Action? step = null)
     {
         var times = new double[frames];
+        var bytes = new long[frames];
         var sw = new Stopwatch();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
             if (bot is { AutoplayReady: true }) bot.AutoplayStep();
+            step?.Invoke();
+            var frameStart = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Frame(1f / 60f);
             times[i] = sw.Elapsed.TotalMilliseconds;
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - frameStart;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocating = bytes.Count(b => b > 0);
         Array.Sort(times);
+        Array.Sort(bytes);
         Console.WriteLine($"{title}: median {times[frames / 2]:F4} ms, p99 {times[(int)(frames * 0.99)]:F4} ms, " +
-                          $"{(double)allocated / frames:F1} bytes/frame{(bot?.IsFinished == true ? " (the bot finished the level)" : "")}");
+                          $"steady frame {bytes[frames / 2]} B, {allocating} of {frames} frames allocated " +
+                          $"({(double)allocated / frames:F1} B/frame on average){(bot?.IsFinished == true ? " (the bot finished the level)" : "")}");
     }
 
     // Every level of every shipped story, with the scene its kind plays in, read from the content files.
     private static IEnumerable<(int Story, int Level, string Scene, string Name)> Levels(string content)
     {
         static System.Text.Json.Nodes.JsonNode Read(string content, string path) =>
-            System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(content, path + ".json")))!;
+            System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(content, path + ".json")), documentOptions:
+                new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
         var types = typeof(GameBoot).Assembly.GetTypes();
         var stories = Read(content, "App/LevelsFunnelManager")["defaultStoryPaths"]!.AsArray();
         for (var s = 0; s < stories.Count; s++)

@@ -122,7 +122,7 @@ public static class Program
 
     private static int RunWindowed(GameHost host, LaunchOptions options, Task<GameContext> booting, Task<(string?, string?)> fonts, Logger log)
     {
-        using var window = new RaylibWindow();
+        using var window = options.WindowSize is var (width, height) ? new RaylibWindow(width, height) : new RaylibWindow();
         using var renderer = new RaylibRenderer(window, log, Await(fonts));
         host.Window = window;
         host.Renderer = renderer;

@@ -111,6 +111,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IDispos
         if (_in3D) End3D();
         var cam = new Camera3D(camera.Position, camera.Target, camera.Up, camera.FieldOfView, CameraProjection.Perspective);
         RL.BeginMode3D(cam);
+        if (!_offscreen) LetterboxWorld(camera.FieldOfView);
         // Open shapes (skirts, leaves) are seen from both sides; the shader flips normals on back faces.
         Rlgl.DisableBackfaceCulling();
         _in3D = true;
@@ -142,10 +143,38 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IDispos
 
     public void DrawLine3D(Vector3 from, Vector3 to, Quillfen.Engine.Rendering.Color color) => RL.DrawLine3D(from, to, ToRl(color));
 
+    // The world keeps the portrait framing the UI has, whatever the window's shape: it is drawn into the same
+    // letterboxed rect, with the projection of that rect, so nothing past the set shows at the sides.
+    private bool _offscreen;
+    private bool _letterboxed;
+
+    private void LetterboxWorld(float fieldOfView)
+    {
+        var view = Picking.WorldViewport(ScreenSize);
+        int fbw = RL.GetRenderWidth(), fbh = RL.GetRenderHeight();
+        var k = ScreenSize.X > 0 ? fbw / ScreenSize.X : 1f;
+        int x = (int)MathF.Round(view.X * k), w = (int)MathF.Round(view.Width * k), h = (int)MathF.Round(view.Height * k);
+        int y = fbh - (int)MathF.Round((view.Y + view.Height) * k);
+        if (w <= 0 || h <= 0 || (x == 0 && y == 0 && w == fbw && h == fbh)) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        double top = Picking.NearClip * Math.Tan(fieldOfView * 0.5 * Math.PI / 180.0), right = top * w / h;
+        Rlgl.Frustum(-right, right, -top, top, Picking.NearClip, Picking.FarClip);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        _letterboxed = true;
+    }
+
     public void End3D()
     {
         if (!_in3D) return;
         RL.EndMode3D();
+        if (_letterboxed)
+        {
+            Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+            _letterboxed = false;
+        }
         Rlgl.EnableBackfaceCulling();
         _in3D = false;
     }
@@ -166,9 +195,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextureRenderer, IDispos
         }
         RL.BeginTextureMode(rt);
         RL.ClearBackground(new RlColor(0, 0, 0, 0));
+        _offscreen = true;
         Begin3D(camera, light);
         foreach (var d in draws) DrawMesh(d.Mesh, d.Material, d.World);
         End3D();
+        _offscreen = false;
         RL.EndTextureMode();
 
         var image = RL.LoadImageFromTexture(rt.Texture);

@@ -33,7 +33,7 @@ public static class GameBoot
         services.Register(new PreferencesStore(dataRoot, host.Log));
         services.Register(new SaveSerializer(dataRoot, host.Log));
         // Without a window, wall-clock waits (the energy level) pass on the run's own fixed-step clock.
-        if (options.Headless) services.Register<IUnixClock>(new HostUnixClock(host));
+        if (options.Headless) services.Register(new WaitClock(new HostUnixClock(host)));
         LocalSdks.RegisterAll(host, contentRoot, Path.Combine(dataRoot, "sdk"));
         options.ApplyAdKnobs(services.Get<LocalAdMediationSdk>().Settings);
         var database = services.Register(new AssetDatabase(contentRoot, host.Log, services));

@@ -1,5 +1,8 @@
 using Quillfen.Game.Levels;
+using Quillfen.Game.Levels.CaseSwitch;
+using Quillfen.Game.Levels.Defects;
 using Quillfen.Game.Levels.Narrative;
+using Quillfen.Game.Levels.WeightLoss;
 
 namespace Quillfen.Game;
 
@@ -13,18 +16,18 @@ public static class LevelKinds
     public static LevelKindRegistry Create() => new(
     [
         new("Narrative", "Story", NarrativeScene.Build, s => [s.passwordGuessingNode, NarrativeLevelManager.SecondPasswordNode]),
-        new("Dressing", "Dress up"),
-        new("MakeUp", "Make-up", null, s => [s.makeUpNode, s.hairShapeNode, s.hairColorNode]),
-        new("WeightLoss", "Get in shape"),
+        new("Dressing", "Dress up", Levels.Dressing.DressingScene.Build),
+        new("MakeUp", "Make-up", Levels.MakeUp.MakeUpScene.Build, s => [s.makeUpNode, s.hairShapeNode, s.hairColorNode]),
+        new("WeightLoss", "Get in shape", WeightLossScene.Build),
         new("Exam", "Exam", Levels.Exam.ExamScene.Build, s => [s.examNode]),
-        new("Defects", "Skin care"),
+        new("Defects", "Skin care", DefectsScene.Build),
         new("LockPicking", "Pick the lock"),
-        new("Runner", "Chase"),
+        new("Runner", "Chase", Levels.Runner.RunnerScene.Build),
         new("Stealth", "Sneak past"),
         new("Dance", "Dance"),
         new("SortingPaper", "Sort the papers"),
-        new("Driving", "Drive"),
+        new("Driving", "Drive", Levels.Driving.DrivingScene.Build),
         new("Energy", "Rest", Levels.Energy.EnergyScene.Build),
-        new("CaseSwitch", "Next case"),
+        new("CaseSwitch", "Next case", CaseSwitchScene.Build, Hud: false),
     ]);
 }

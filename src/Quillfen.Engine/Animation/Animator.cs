@@ -1,13 +1,15 @@
 using Quillfen.Engine.Core;
+using Quillfen.Engine.Timeline;
 
 namespace Quillfen.Engine.Animation;
 
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on the objects under its own: parameters pick transitions between states,
 /// and a transition blends each animated property from the outgoing pose to the incoming one. Bone paths are resolved
-/// once, when it is first enabled; a path that is not there is logged once and its curves are skipped.
+/// once, when it is first enabled; a path that is not there is logged once and its curves are skipped. Timeline
+/// animator tracks fire their triggers on it.
 /// </summary>
-public sealed class Animator : Component, IAnimated
+public sealed class Animator : Component, IAnimated, ITriggerTarget
 {
     private AnimatorRuntime? _runtime;
     private AnimatorController? _controller;

@@ -58,7 +58,11 @@ public static class Picking
     /// The window area the 3D world is drawn into. The 3D pass fills the whole window with the window's own aspect
     /// (only the UI is letterboxed), so picks use the whole window too.
     /// </summary>
-    public static RectF WorldViewport(Vector2 screenSize) => new(0f, 0f, screenSize.X, screenSize.Y);
+    /// <summary>
+    /// Where the world is drawn in a window of <paramref name="screenSize"/>: the portrait canvas' letterboxed rect,
+    /// the same one the UI uses, so the framing holds in any window shape.
+    /// </summary>
+    public static RectF WorldViewport(Vector2 screenSize) => new UI.CanvasScaler(screenSize).Viewport;
 
     public static Matrix4x4 ViewMatrix(in CameraData camera) => Matrix4x4.CreateLookAt(camera.Position, camera.Target, camera.Up);
 

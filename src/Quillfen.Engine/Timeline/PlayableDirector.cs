@@ -76,6 +76,9 @@ public sealed class PlayableDirector : Component
     /// <summary>Where audio tracks play; defaults to the <see cref="ISoundCuePlayer"/> service.</summary>
     public ISoundCuePlayer? Sounds { get; set; }
 
+    /// <summary>Who shows bark tracks' lines; when unset, the <see cref="IBarkPresenter"/> on the services.</summary>
+    public IBarkPresenter? Barks { get; set; }
+
     public event Action<PlayableDirector>? Played;
     public event Action<PlayableDirector>? Paused;
 
@@ -336,6 +339,12 @@ public sealed class PlayableDirector : Component
     // ---- Events from tracks -------------------------------------------------------------------------------------
 
     internal void RaiseSignal(string name) => Host.Log.InvokeEach(Signal, this, name);
+
+    internal void RaiseBark(GameObject speaker, in BarkRequest bark)
+    {
+        if ((Barks ?? Host.Services.TryGet<IBarkPresenter>()) is { } barks) barks.Bark(speaker, bark);
+        else Host.Log.Warning($"Timeline '{AssetName}': nothing shows barks; '{bark.Text}' over '{speaker.Name}' skipped");
+    }
 
     internal void RaiseSound(string sound, float volume)
     {

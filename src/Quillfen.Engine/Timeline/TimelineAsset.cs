@@ -53,6 +53,7 @@ public sealed class TimelineAsset : ScriptableAsset, IJsonOnDeserialized
 [JsonDerivedType(typeof(AudioTrack), "audio")]
 [JsonDerivedType(typeof(SignalTrack), "signal")]
 [JsonDerivedType(typeof(DialogueTrack), "dialogue")]
+[JsonDerivedType(typeof(BarkTrack), "bark")]
 public abstract class TimelineTrack
 {
     /// <summary>Optional; what logs and code call the track.</summary>
@@ -318,4 +319,37 @@ public sealed class DialogueTrack : TimelineTrack
     }
 
     internal override TrackRuntime? Bind(BindContext context) => new DialogueRuntime(this);
+}
+
+public sealed class BarkKey : TimeKey
+{
+    /// <summary>What is said; empty barks the line of the conversation running at that moment.</summary>
+    public string text = "";
+    /// <summary>Seconds it stays up; 0 leaves it to the reading time of the text.</summary>
+    public float duration;
+    /// <summary>Where over the speaker's feet it floats, in the speaker's world units; default over the head.</summary>
+    public float[]? offset;
+    /// <summary>A fixed place on screen instead: [x, y] canvas units from the bark panel's start at the top centre, y up.</summary>
+    public float[]? screen;
+}
+
+/// <summary>Short lines over the bound object (the speaker), shown through an <see cref="IBarkPresenter"/>.</summary>
+public sealed class BarkTrack : TimelineTrack
+{
+    public List<BarkKey> barks = [];
+    public override string Kind => "bark";
+
+    internal override void Check(string at, float duration)
+    {
+        base.Check(at, duration);
+        CheckKeys(at + ".barks", barks, duration, required: true);
+        for (int i = 0; i < barks.Count; i++)
+        {
+            if (!(barks[i].duration >= 0f)) throw TimelineAsset.Fault($"{at}.barks[{i}].duration", "expected 0 or more seconds");
+            if (barks[i].offset is { Length: not 3 }) throw TimelineAsset.Fault($"{at}.barks[{i}].offset", "expected three numbers [x, y, z]");
+            if (barks[i].screen is { Length: not 2 }) throw TimelineAsset.Fault($"{at}.barks[{i}].screen", "expected two numbers [x, y]");
+        }
+    }
+
+    internal override TrackRuntime? Bind(BindContext context) => new BarkRuntime(this, context.Target!);
 }

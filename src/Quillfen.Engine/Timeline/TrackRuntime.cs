@@ -19,6 +19,22 @@ public interface ISoundCuePlayer
     void PlayCue(string sound, float volume);
 }
 
+/// <summary>
+/// Shows barks: short lines over a speaker. Registered as a service or set on the director. An empty text asks for
+/// the line of the conversation running now; with none running the bark is skipped.
+/// </summary>
+public interface IBarkPresenter
+{
+    void Bark(GameObject speaker, in BarkRequest bark);
+}
+
+/// <summary>
+/// One bark: the text (empty: the conversation's current line), how long (0: its reading time), and where: over the
+/// speaker at <see cref="WorldOffset"/> (its own default when null) or, with <see cref="ScreenOffset"/>, at a fixed
+/// place on screen (canvas units from the bark panel's start at the top centre, x right and y up).
+/// </summary>
+public readonly record struct BarkRequest(string Text, float Duration, Vector3? WorldOffset = null, Vector2? ScreenOffset = null);
+
 /// <summary>One track being bound: where its object was found, and how to say it was not.</summary>
 internal sealed class BindContext(PlayableDirector director, string trackName, string binding, GameObject? target)
 {
@@ -147,4 +163,19 @@ internal sealed class DialogueRuntime(DialogueTrack track) : TrackRuntime
     public override int MarkerCount => _keys.Length;
     public override float MarkerTime(int index) => _keys[index].time;
     public override void Fire(int index, PlayableDirector director) => director.StartConversation(_keys[index].title, _keys[index].wait);
+}
+
+internal sealed class BarkRuntime(BarkTrack track, GameObject speaker) : TrackRuntime
+{
+    private readonly BarkKey[] _keys = [.. track.barks];
+    public override int MarkerCount => _keys.Length;
+    public override float MarkerTime(int index) => _keys[index].time;
+
+    public override void Fire(int index, PlayableDirector director)
+    {
+        var k = _keys[index];
+        var offset = k.offset is { Length: 3 } o ? new Vector3(o[0], o[1], o[2]) : (Vector3?)null;
+        var screen = k.screen is { Length: 2 } p ? new Vector2(p[0], p[1]) : (Vector2?)null;
+        director.RaiseBark(speaker, new BarkRequest(k.text, k.duration, offset, screen));
+    }
 }

@@ -35,6 +35,8 @@ public static class ContentValidator
     {
         // The database would log its own errors as it goes; they are logged below with the rest, once each.
         var assets = new AssetDatabase(contentRoot, new Logger());
+        // The engine's content types too (timelines, video clips): a writer's cutscene is checked like the rest.
+        assets.RegisterTypesFrom(typeof(AssetDatabase).Assembly);
         assets.RegisterTypesFrom(typeof(ContentValidator).Assembly);
         var errors = assets.ValidateAll().Select(e => e.Message).ToList();
         var dialogueFolder = Path.Combine(contentRoot, DialogueFolder);

@@ -16,6 +16,8 @@ public sealed record LaunchOptions
     public int Frames { get; init; }
     public string? DataDir { get; init; }
     public string? ContentDir { get; init; }
+    /// <summary>The window's size at start (it stays resizable); null keeps the portrait 540 x 960.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
     /// <summary>The console shows every log line, not only the errors and warnings a player or writer acts on.</summary>
     public bool Verbose { get; init; }
     /// <summary>Prints how long boot took to the first frame and to the first level, then exits.</summary>
@@ -40,6 +42,7 @@ public sealed record LaunchOptions
                                with --headless it runs to the story end in seconds
           --frames N           run N frames, then exit (with --screenshot, take it then)
           --screenshot PATH    save a PNG of the window after --frames frames (default 60)
+          --window-size WxH    open the window at W x H pixels (it stays resizable), e.g. 360x900
           --verbose            print every log line to the console (otherwise errors and warnings to act on)
           --from-node NODE     count --frames from when the screens first reach NODE (e.g. ChangeName, Win)
           --data-dir DIR       where saves and logs go (default: the user's app data folder)
@@ -72,6 +75,14 @@ public sealed record LaunchOptions
                     break;
                 case "--headless":
                     o = o with { Headless = true };
+                    break;
+                case "--window-size":
+                    var size = Value();
+                    var parts = size?.Split('x');
+                    if (parts is not [var ws, var hs] || !int.TryParse(ws, NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(hs, NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 100 || h < 100 || w > 8192 || h > 8192)
+                        return (null, $"--window-size needs WIDTHxHEIGHT in pixels (100 to 8192), not '{size ?? ""}'");
+                    o = o with { WindowSize = (w, h) };
                     break;
                 case "--verbose":
                     o = o with { Verbose = true };

@@ -7,9 +7,9 @@ namespace Quillfen.Game.Levels;
 /// <summary>
 /// One kind of level: the scene it plays in (the name its level assets give), the title players see, how its scene
 /// is built, and the extra UI-flow nodes it sends besides the one named like its scene. A kind with no builder yet
-/// plays through the stand-in scene.
+/// plays through the stand-in scene. A kind without the in-game bar (a cut-scene) sets <paramref name="Hud"/> false.
 /// </summary>
-public sealed record LevelKind(string Scene, string Title, Action<Scene, GameAssets>? Build = null, Func<AppSettingsSO, string[]>? Nodes = null)
+public sealed record LevelKind(string Scene, string Title, Action<Scene, GameAssets>? Build = null, Func<AppSettingsSO, string[]>? Nodes = null, bool Hud = true)
 {
     /// <summary>The UI-flow nodes the kind sends while it plays: the one named like its scene, then its own.</summary>
     public IEnumerable<string> FlowNodes(AppSettingsSO settings) => Nodes == null ? [Scene] : [Scene, .. Nodes(settings)];

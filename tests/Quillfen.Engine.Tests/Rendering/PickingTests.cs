@@ -340,3 +340,18 @@ public class PickingTests
         Assert.Equal(0, bytes);
     }
 }
+
+public sealed class WorldFramingTests
+{
+    [Theory]
+    [InlineData(540, 960)]   // the portrait window
+    [InlineData(360, 900)]   // tall and narrow: bars above and below
+    [InlineData(1280, 720)]  // full screen on a wide monitor: bars at the sides
+    public void The_world_is_framed_in_the_same_letterboxed_rect_as_the_ui(int width, int height)
+    {
+        var size = new System.Numerics.Vector2(width, height);
+        var world = Quillfen.Engine.Rendering.Picking.WorldViewport(size);
+        Assert.Equal(new Quillfen.Engine.UI.CanvasScaler(size).Viewport, world);
+        Assert.Equal(1080f / 1920f, world.Width / world.Height, 3);
+    }
+}

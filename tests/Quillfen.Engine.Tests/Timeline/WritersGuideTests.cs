@@ -29,7 +29,7 @@ public partial class WritersGuideTests
         var text = File.ReadAllText(Path.Combine(ContentFolder(), "Timelines/README.md"));
         var snippets = JsonBlock().Matches(text).Select(m => m.Groups[1].Value.Trim()).Where(b => b.StartsWith("{ \"track\"")).ToList();
 
-        Assert.Equal(7, snippets.Count);
+        Assert.Equal(8, snippets.Count); // one per track kind
         foreach (var track in snippets)
             InlineContent.Load<Quillfen.Engine.Timeline.TimelineAsset>($$"""{ "$type": "TimelineAsset", "duration": 6, "tracks": [ {{track}} ] }""");
     }

@@ -23,7 +23,8 @@ public class AppFlowTests
     {
         // where the player is, and where continuing after a win takes her
         { "mid-story", 0, 2, 0, 3, "LockPicking" },
-        { "last level of a story with a successor", 0, 8, 1, 0, "Narrative" },
+        // (the last level of case 1 is the case switch, never won: Levels/CaseSwitch tests its hand-over)
+        { "the level before the case switch", 0, 7, 0, 8, "CaseSwitch" },
         { "last level of the last story", 1, 8, 1, 9, "StoryEnd" },
     };
 
@@ -186,7 +187,7 @@ public class AppFlowTests
         using (var first = new GameRun(folder, autoplay: true))
         {
             first.Host.Scenes.SceneLoaded += (scene, _) => visited.Add(scene.Name);
-            first.Until(() => first.Context.AutoplayFinished, "autoplay to reach the story end", 60 * 60 * 10);
+            first.Until(() => first.Context.AutoplayFinished, "autoplay to reach the story end", 60 * 60 * 20);
             Assert.Equal(1, first.MaxLevelScenes);
             Assert.DoesNotContain(first.LogLines.Lines, l => l.Level == Engine.Core.LogLevel.Error);
         }

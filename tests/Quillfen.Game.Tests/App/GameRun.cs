@@ -8,6 +8,7 @@ using Quillfen.Engine.Sdk;
 using Quillfen.Engine.UI;
 using Quillfen.Game.Levels;
 using Quillfen.Game.Levels.Placeholder;
+using Quillfen.Game.Levels.CaseSwitch;
 
 namespace Quillfen.Game.Tests.App;
 
@@ -27,7 +28,7 @@ public sealed class GameRun : IDisposable
         Context = GameBoot.Configure(Host, new LaunchOptions { Headless = true, Autoplay = autoplay }, contentRoot ?? ContentRoot, DataDir);
         Host.Services.Register<IAnalyticsSdk>(Analytics);
         WallClock = new MovableUnixClock(Host);
-        Host.Services.Register<Quillfen.Game.App.Storage.IUnixClock>(WallClock);
+        Host.Services.Register(new Quillfen.Game.App.Storage.WaitClock(WallClock));
         // Autoplay waits out the energy level on the wall clock; the test moves that clock on instead of sleeping.
         if (autoplay)
             Host.Scenes.SceneLoaded += (scene, _) =>
@@ -84,26 +85,36 @@ public sealed class GameRun : IDisposable
     {
         if (Host.Scenes.FindObjectOfType<PlaceholderLevelManager>() is { } placeholder) placeholder.Win();
         else if (Host.Scenes.FindObjectOfType<NarrativeLevelManager>() != null) Context.Assets.DialogueIntegration.LevelWon();
+        // The case switch is never won: it is watched (or skipped) and hands over to the next case by itself.
+        else if (Host.Scenes.FindObjectOfType<CaseSwitchManager>() is { } caseSwitch) caseSwitch.Skip();
         else
         {
             // A mini-game is won the way a player wins it: its own bot, through its own input.
             var level = Host.Scenes.FindObjectOfType<LevelController>()!;
             // The energy wait is waited out on the wall clock, moved on rather than slept through.
             if (level is Quillfen.Game.Levels.Energy.EnergyLevelManager) WallClock.Offset += Storage.secondsUntilEnergyRestore + 1;
+            var ads = Host.Scenes.FindObjectOfType<Quillfen.Game.Services.Ads.UI.AdOverlayController>();
             Until(() =>
             {
-                // An ad or a shop that came up over the level is seen out first, as a patient player would.
-                if (Host.Services.TryGet<Quillfen.Engine.Sdk.LocalAdMediationSdk>() is { Current: { Remaining: <= 0f } } ads) ads.Close();
-                foreach (var popup in ShopPopups)
-                    if (Flow.IsPopupVisible(popup) && Flow.GetPopup(popup) is { IsAnimating: false }) Flow.HidePopup(popup);
-                if (level.AutoplayReady) level.AutoplayStep();
+                // An ad or a shop over the level is closed as a player would, once it may be.
+                if (ads is { OverlayVisible: true }) ads.CloseButton.Click();
+                else if (CloseShop()) { }
+                else if (level.AutoplayReady) level.AutoplayStep();
                 return level.IsFinished || level is Quillfen.Game.Levels.Energy.EnergyLevelManager { HasMovedOn: true };
             }, $"{level.GetType().Name} to be won by its bot");
         }
     }
 
-    private static readonly string[] ShopPopups =
-        [Quillfen.Game.Economy.RemoveAdsPopupManagerSO.RemoveAdsPopupName, Quillfen.Game.Economy.RemoveAdsPopupManagerSO.PremiumCurrencyPopupName];
+    private bool CloseShop()
+    {
+        foreach (var name in (string[])[Quillfen.Game.Economy.RemoveAdsPopupManagerSO.RemoveAdsPopupName, Quillfen.Game.Economy.RemoveAdsPopupManagerSO.PremiumCurrencyPopupName])
+        {
+            if (!Flow.IsPopupVisible(name)) continue;
+            if (Flow.GetPopup(name) is { IsAnimating: false }) Flow.HidePopup(name);
+            return true;
+        }
+        return false;
+    }
 
     public void Lose()
     {

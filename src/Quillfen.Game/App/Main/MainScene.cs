@@ -12,8 +12,10 @@ using Quillfen.Engine.UI;
 using Quillfen.Engine.Dialogue;
 using Quillfen.Game.Levels;
 using Quillfen.Game.Levels.Narrative;
+using Quillfen.Game.Levels.Keypad;
 using Quillfen.Game.Narrative.Integration;
 using Quillfen.Game.Narrative.UI;
+using Quillfen.Game.Narrative.Cutscenes;
 using Quillfen.Game.Narrative.Variables;
 using Quillfen.Engine.Sdk;
 using Quillfen.Game.Services.Ads;
@@ -80,6 +82,10 @@ public static class MainScene
             IsPremiumCurrencyMode = a.InAppPurchaseViewModel.IsPremiumCurrencyMode,
             OnPremiumItemShown = a.InAppPurchaseViewModel.OnPremiumItemShown,
         });
+        BarkLayer.Build(scene, dialogue);
+        dialogueObject.AddComponent(new TimelineSequencerCommand { dialogue = dialogue, assets = a.Database });
+        KeypadScreen.Build(scene, flow, settings, a.DialogueIntegration,
+            a.Database.Load<KeypadSO>(KeypadScreen.FirstKeypadPath), a.Database.Load<KeypadSO>(KeypadScreen.SecondKeypadPath));
         EconomyUi.BuildMain(scene, flow, screens.GameHud, a);
 
         var settingsObject = scene.CreateObject("Settings");
@@ -141,7 +147,7 @@ public static class MainScene
         foreach (var node in new[] { s.gameNode, s.waitNode }) flow.AddNode(node, MainScreens.GameHudView);
         foreach (var kind in kinds.All)
             foreach (var node in kind.FlowNodes(s))
-                flow.AddNode(node, MainScreens.GameHudView);
+                flow.AddNode(node, kind.Hud ? [MainScreens.GameHudView] : []);
         flow.AddNode(s.winNode, MainScreens.WinView);
         flow.AddNode(s.looseNode, MainScreens.LoseView);
         flow.AddNode(s.storyEndNode, MainScreens.StoryEndView);

@@ -23,3 +23,10 @@ public sealed class HostUnixClock(Quillfen.Engine.Core.GameHost host) : IUnixClo
 
     public long UnixSeconds => _start + (long)host.Time.RealTime;
 }
+
+/// <summary>
+/// The clock wall-clock waits (the energy level) count on, where it is not the run's <see cref="IUnixClock"/>:
+/// a run without a window waits them out on its own fixed-step time. Other wall-clock rules (ad gaps) keep the
+/// run's clock.
+/// </summary>
+public sealed record WaitClock(IUnixClock Source);

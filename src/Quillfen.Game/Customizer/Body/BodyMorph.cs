@@ -1,58 +1,60 @@
-using System.Numerics;
 using Quillfen.Engine.Rendering;
 
 namespace Quillfen.CharacterCustomization.Body;
 
 /// <summary>
-/// A mesh that blends between a slim and a round build of the same shape. The blend writes into the live mesh's
-/// own arrays, so changing the weight allocates nothing.
+/// A body mesh that blends between its slim and round builds through the mesh's "Fullness" blend shape (shape 0,
+/// weight 0..100): the shared slim build carries the shape, and each renderer blends its own copy, so changing the
+/// weight allocates nothing and never touches another heroine's mesh.
 /// </summary>
 public sealed class BodyMorph
 {
-    private readonly Vector3[] _slimPositions, _roundPositions, _slimNormals, _roundNormals;
+    public const string FullnessShape = "Fullness";
+    public const int FullnessIndex = 0;
 
-    /// <summary>Builds <paramref name="shape"/> at weight 0 and 1; both builds must have the same vertex layout.</summary>
-    public BodyMorph(Func<float, Mesh> shape, float weight) : this(shape(0f), shape(1f), weight) { }
+    /// <summary>Blends <paramref name="source"/>, which must have the fullness shape first (see <see cref="WithFullness"/>).</summary>
+    public BodyMorph(Mesh source, float weight)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (source.GetBlendShapeIndex(FullnessShape) != FullnessIndex)
+            throw new ArgumentException($"'{source.Name}' has no '{FullnessShape}' blend shape first", nameof(source));
+        Source = source;
+        Weight = Clamp(weight);
+    }
 
-    /// <summary>Blends between two builds that are only read, never written, so they may be shared.</summary>
-    public BodyMorph(Mesh slim, Mesh round, float weight)
+    /// <summary>The slim build with the round build as its fullness shape; the round build must share its layout.</summary>
+    public static Mesh WithFullness(Mesh slim, Mesh round)
     {
         if (slim.VertexCount != round.VertexCount || slim.Indices.Length != round.Indices.Length)
             throw new InvalidOperationException($"'{slim.Name}' builds differently slim ({slim.VertexCount}) and round ({round.VertexCount})");
-        _slimPositions = slim.Positions;
-        _slimNormals = slim.Normals;
-        _roundPositions = round.Positions;
-        _roundNormals = round.Normals;
-        Mesh = new Mesh
-        {
-            Name = slim.Name,
-            Positions = new Vector3[slim.VertexCount],
-            Normals = new Vector3[slim.VertexCount],
-            Uvs = slim.Uvs,
-            Colors = slim.Colors,
-            Indices = slim.Indices,
-        };
-        Weight = float.NaN;
-        SetWeight(weight);
+        slim.AddBlendShapeFromTarget(FullnessShape, round);
+        return slim;
     }
 
-    public Mesh Mesh { get; }
+    /// <summary>The shared mesh with the shape; never written.</summary>
+    public Mesh Source { get; }
+    /// <summary>The renderer that draws this blend, once attached.</summary>
+    public MeshRenderer? Renderer { get; private set; }
+    /// <summary>0 slim to 1 round.</summary>
     public float Weight { get; private set; }
+
+    /// <summary>The blended mesh as drawn (the source until attached).</summary>
+    public Mesh Mesh => Renderer?.DrawnMesh ?? Source;
+
+    /// <summary>Draws the blend through <paramref name="renderer"/>: it shows <see cref="Source"/> at this weight.</summary>
+    public void Attach(MeshRenderer renderer)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        Renderer = renderer;
+        renderer.Mesh = Source;
+        renderer.SetBlendShapeWeight(FullnessIndex, Weight * Mesh.FullBlendWeight);
+    }
 
     public void SetWeight(float weight)
     {
-        var w = float.IsFinite(weight) ? Math.Clamp(weight, 0f, 1f) : 0f;
-        if (w == Weight) return;
-        Weight = w;
-        var pos = Mesh.Positions;
-        var nrm = Mesh.Normals;
-        for (var i = 0; i < pos.Length; i++)
-        {
-            pos[i] = Vector3.Lerp(_slimPositions[i], _roundPositions[i], w);
-            var n = Vector3.Lerp(_slimNormals[i], _roundNormals[i], w);
-            var len = n.Length();
-            nrm[i] = len > 1e-6f ? n / len : _slimNormals[i];
-        }
-        Mesh.MarkChanged();
+        Weight = Clamp(weight);
+        Renderer?.SetBlendShapeWeight(FullnessIndex, Weight * Mesh.FullBlendWeight);
     }
+
+    private static float Clamp(float w) => float.IsFinite(w) ? Math.Clamp(w, 0f, 1f) : 0f;
 }

@@ -7,7 +7,7 @@ namespace Quillfen.CharacterCustomization.Body;
 
 /// <summary>
 /// The heroine's figure: a skeleton of named bones with her skin meshes on them. Torso and limbs blend between a
-/// slim and a round build; worn pieces that follow the body register here and blend with it.
+/// slim and a round build through a blend shape; worn pieces that follow the body register here and blend with it.
 /// </summary>
 public sealed class HeroineBody : Component
 {
@@ -46,7 +46,7 @@ public sealed class HeroineBody : Component
         return body;
     }
 
-    /// <summary>0 slim to 1 round; moves the vertices of every registered mesh in place.</summary>
+    /// <summary>0 slim to 1 round: the fullness blend weight (0..100) of every registered mesh's renderer.</summary>
     public void SetBodyWeight(float weight)
     {
         BodyWeight = float.IsFinite(weight) ? Math.Clamp(weight, 0f, 1f) : 0f;
@@ -74,13 +74,14 @@ public sealed class HeroineBody : Component
     }
 
     /// <summary>
-    /// A mesh that blends with the body from now on, set to the current weight. Its two builds are shared under
-    /// <paramref name="key"/> with every other heroine, so the key must name everything the shape depends on.
+    /// A drawn mesh on a bone that blends with the body from now on, set to the current weight. Its builds are
+    /// shared under <paramref name="key"/> with every other heroine, so the key must name everything the shape
+    /// depends on.
     /// </summary>
-    public BodyMorph Morph(string key, Func<float, Mesh> shape)
+    public BodyMorph AddMorphPart(Transform bone, string name, string key, Func<float, Mesh> shape, Material material)
     {
-        var (slim, round) = BodyMeshCache.GetBlend(key, shape);
-        var morph = new BodyMorph(slim, round, BodyWeight);
+        var morph = new BodyMorph(BodyMeshCache.GetBlend(key, shape), BodyWeight);
+        morph.Attach(AddPart(bone, name, morph.Source, material));
         _morphs.Add(morph);
         return morph;
     }
@@ -90,7 +91,7 @@ public sealed class HeroineBody : Component
     private void BuildSkin(Texture2D face)
     {
         var skin = SkinMaterial;
-        Skin = AddPart(HeroineSkeleton.Hips, "Skin_Torso", Morph("skin/torso", TorsoMesh).Mesh, skin);
+        Skin = AddMorphPart(Skeleton[HeroineSkeleton.Hips], "Skin_Torso", "skin/torso", TorsoMesh, skin).Renderer!;
         foreach (var left in (ReadOnlySpan<bool>)[true, false])
         {
             Limb(left ? HeroineSkeleton.LeftUpperArm : HeroineSkeleton.RightUpperArm, HeroineLimb.UpperArm);
@@ -109,7 +110,7 @@ public sealed class HeroineBody : Component
     }
 
     private void Limb(string bone, HeroineLimb limb) =>
-        AddPart(bone, "Skin_" + limb, Morph("skin/" + limb, w => BodyShapes.Revolve(limb.ToString(), BodyShapes.Capped(HeroineShape.Limb(limb, w)), 28)).Mesh, SkinMaterial);
+        AddMorphPart(Skeleton[bone], "Skin_" + limb, "skin/" + limb, w => BodyShapes.Revolve(limb.ToString(), BodyShapes.Capped(HeroineShape.Limb(limb, w)), 28), SkinMaterial);
 
     private static Mesh TorsoMesh(float w) =>
         BodyShapes.Place(BodyShapes.Revolve("torso", HeroineShape.Torso(w), 48), Matrix4x4.CreateTranslation(0f, -HeroineSkeleton.HipsHeight, 0f));

@@ -100,19 +100,19 @@ public static class OutfitPieceMeshes
             bone ??= body.Skeleton[part.Bone];
             // Everything a part's shape depends on: the cut, its colours and which part of the cut it is.
             var key = $"{cut}|{primary}|{secondary}|{i}";
-            Mesh mesh;
+            var name = piece.GameObject.Name + "_" + bone.GameObject.Name;
             if (part.FollowsBody)
             {
-                var morph = body.Morph(key, part.Shape);
+                var morph = body.AddMorphPart(bone, name, key, part.Shape, part.Material);
                 view.morphs.Add(morph);
-                mesh = morph.Mesh;
+                view.renderers.Add(morph.Renderer!);
             }
             else
             {
                 var weight = body.BodyWeight;
-                mesh = BodyMeshCache.Get(FormattableString.Invariant($"{key}|{weight:F3}"), () => part.Shape(weight));
+                var mesh = BodyMeshCache.Get(FormattableString.Invariant($"{key}|{weight:F3}"), () => part.Shape(weight));
+                view.renderers.Add(body.AddPart(bone, name, mesh, part.Material));
             }
-            view.renderers.Add(body.AddPart(bone, piece.GameObject.Name + "_" + bone.GameObject.Name, mesh, part.Material));
         }
         return view;
     }

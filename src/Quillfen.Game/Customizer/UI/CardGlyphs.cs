@@ -25,6 +25,16 @@ public static class CardGlyphs
         return (d, c);
     });
 
+    /// <summary>The premium currency's gem: the diamond's cut in the premium counter's violet.</summary>
+    public static Texture2D PremiumGem { get; } = Paint("GlyphPremiumGem", p =>
+    {
+        var d = Polygon(p, GemOutline);
+        var c = p.Y < -0.16f ? Color.FromHex("#F0D2FF") : Color.Lerp(Color.FromHex("#C46BF0"), Color.FromHex("#8A3CC8"), (p.Y + 0.16f) / 1f);
+        if (p.Y >= -0.16f && MathF.Abs(p.X) < (0.86f - p.Y) * 0.45f) c = Color.Lerp(c, Color.FromHex("#E2A8FF"), 0.6f);
+        if (Vector2.Distance(p, new(-0.35f, -0.38f)) < 0.12f) c = Color.White;
+        return (d, c);
+    });
+
     public static Texture2D Lock { get; } = Paint("GlyphLock", p =>
     {
         var body = RoundedBox(p, new Vector2(0f, 0.42f), new Vector2(0.68f, 0.46f), 0.2f);

@@ -116,8 +116,9 @@ public static class OutfitCardTemplates
         var equipped = picture.Add(Badge("Equipped", UiTheme.Success, CardGlyphs.Check, 13f));
         equipped.Place(new Vector2(0f, 0f), new Vector2(12f, 12f), new Vector2(64f, 64f), new Vector2(0f, 0f));
 
-        var name = frame.Add(new Label("Name", "") { FontSize = 28f, MinFontSize = 20f, AutoShrink = true, LineSpacing = 1.1f, Color = UiTheme.Text });
-        name.Place(new Vector2(0.5f, 0f), new Vector2(0f, PictureTop + PictureSize.Y + 4f), new Vector2(286f, 62f), new Vector2(0.5f, 0f));
+        // Long names take a second line rather than being cut.
+        var name = frame.Add(new Label("Name", "") { FontSize = 27f, MinFontSize = 20f, AutoShrink = true, WordWrap = true, LineSpacing = 1.05f, Color = UiTheme.Text });
+        name.Place(new Vector2(0.5f, 0f), new Vector2(0f, PictureTop + PictureSize.Y + 2f), new Vector2(296f, 70f), new Vector2(0.5f, 0f));
 
         var buttonSize = new Vector2(262f, 76f);
         var buttonAt = new Vector2(0f, -14f);
@@ -129,7 +130,7 @@ public static class OutfitCardTemplates
         diamondPrice.Add(new Image("Diamond") { Texture = CardGlyphs.Diamond, RaycastTarget = false, SizeDelta = new Vector2(46f, 46f) });
         var price = diamondPrice.Add(new Label("Price", "") { FontSize = 38f, Color = UiTheme.TextOnColor, WordWrap = false, SizeDelta = new Vector2(110f, 60f), AlignH = TextAlignH.Left });
 
-        var putOn = frame.Add(UiTheme.PrimaryButton("PutOn", "Wear"));
+        var putOn = frame.Add(UiTheme.PrimaryButton("PutOn", OutfitView.WearText));
         putOn.Place(new Vector2(0.5f, 1f), buttonAt, buttonSize, new Vector2(0.5f, 1f));
         putOn.CornerRadius = 38f;
         putOn.Label.FontSize = 36f;
@@ -140,7 +141,7 @@ public static class OutfitCardTemplates
         // Premium decorations over the card: the VIP ribbon and what the buy button offers instead of diamonds.
         var premiumVideo = frame.Add(PremiumOverlay("PremiumVideo", UiTheme.Secondary, UiTheme.SecondaryDeep, CardGlyphs.Play, buttonAt, buttonSize, out _));
         premiumVideo.Find<Label>("PremiumVideoPrice")!.Text = "Watch";
-        var premiumCurrency = frame.Add(PremiumOverlay("PremiumCurrency", UiTheme.Accent, UiTheme.PrimaryDeep, CardGlyphs.Crown, buttonAt, buttonSize, out var premiumPrice));
+        var premiumCurrency = frame.Add(PremiumOverlay("PremiumCurrency", UiTheme.Accent, UiTheme.PrimaryDeep, CardGlyphs.PremiumGem, buttonAt, buttonSize, out var premiumPrice));
 
         var go = parent.GameObject.Scene.CreateObject("OutfitView", parent);
         var particlesVideo = go.AddComponent(new DressingUIPremiumParticlesController { onClickParticles = burstVideo });

@@ -56,6 +56,8 @@ public sealed class OutfitView : Component
     /// <summary>False keeps the card out of the grid altogether (items worn when the level began).</summary>
     public bool listed = true;
 
+    public const string WearText = "Wear", WearingText = "Wearing";
+
     private bool _initialising;
     private bool _worn;
     private bool _lookedUp;
@@ -176,6 +178,8 @@ public sealed class OutfitView : Component
         if (equippedIcon != null) equippedIcon.Visible = worn;
         if (worn == _worn) return;
         _worn = worn;
+        // The button of what she has on says so; pressing it puts it on again, as before.
+        if (putOnButton != null) putOnButton.Text = worn ? WearingText : WearText;
         if (frame != null)
         {
             frame.OutlineColor = worn ? UiTheme.Primary : UiTheme.Outline;

@@ -177,6 +177,14 @@ public sealed class LevelRewardController : Component
         // The win's own count-up is under way; it ends on the paid totals by itself.
         if (_countingUp) return;
         Host.Tweens.Kill(this);
+        // Hidden, there is nothing to watch count: the totals are set, so a level paying as it plays (the workout)
+        // does not run a count-up behind the game, formatting a number on every step.
+        if (!view.IsVisible)
+        {
+            if (totalDiamonds != inAppPurchaseViewModel.CurrentBasicCoinsAmount.Value) SetDiamonds(inAppPurchaseViewModel.CurrentBasicCoinsAmount.Value);
+            if (totalPremiumCurrency != inAppPurchaseViewModel.CurrentPremiumCoinsAmount.Value) SetPremiumCurrency(inAppPurchaseViewModel.CurrentPremiumCoinsAmount.Value);
+            return;
+        }
         Host.Tweens.To(() => totalDiamonds, SetDiamonds, inAppPurchaseViewModel.CurrentBasicCoinsAmount.Value, durationTotalDiamondsAnimation, this)
             .SetUpdate(realTime: true).SetLink(this);
         Host.Tweens.To(() => totalPremiumCurrency, SetPremiumCurrency, inAppPurchaseViewModel.CurrentPremiumCoinsAmount.Value, durationTotalDiamondsAnimation, this)

@@ -25,7 +25,7 @@ public sealed class EnergyLevelManager : LevelController
     public Button nextButton = null!;
     public Button replayButton = null!;
 
-    /// <summary>The wall clock; the run's <see cref="IUnixClock"/> by default.</summary>
+    /// <summary>The wall clock; by default the run's <see cref="WaitClock"/>, else its <see cref="IUnixClock"/>.</summary>
     public Func<DateTimeOffset>? now;
 
     private CountdownClock? _clock;
@@ -44,7 +44,7 @@ public sealed class EnergyLevelManager : LevelController
     public override bool AutoplayReady => base.AutoplayReady && !_moved;
 
     private DateTimeOffset Now() => now?.Invoke()
-        ?? DateTimeOffset.FromUnixTimeSeconds((Host.Services.TryGet<IUnixClock>() ?? SystemUnixClock.Instance).UnixSeconds);
+        ?? DateTimeOffset.FromUnixTimeSeconds((Host.Services.TryGet<WaitClock>()?.Source ?? Host.Services.TryGet<IUnixClock>() ?? SystemUnixClock.Instance).UnixSeconds);
 
     protected override void OnLevelEnable()
     {

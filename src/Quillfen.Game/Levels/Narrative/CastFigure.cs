@@ -3,6 +3,7 @@ using Quillfen.CharacterCustomization.Appearance;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Dialogue;
 using Quillfen.Engine.Rendering;
+using Quillfen.Game.Levels.Shared.BackgroundFaces;
 
 namespace Quillfen.Game.Levels.Narrative;
 
@@ -106,13 +107,25 @@ public sealed class CastFigure : Component
     private static float MoveTowards(float from, float to, float step) =>
         from < to ? Math.Min(to, from + step) : Math.Max(to, from - step);
 
-    /// <summary>A figure dressed in <paramref name="look"/>, feet on the parent's origin, facing +Z.</summary>
-    public static CastFigure Create(Transform parent, string actorId, CastLook look)
+    /// <summary>
+    /// A figure dressed in <paramref name="look"/>, feet on the parent's origin, facing +Z. With
+    /// <paramref name="faces"/> it wears a painted face from the scene's shared parts, picked by its id.
+    /// </summary>
+    public static CastFigure Create(Transform parent, string actorId, CastLook look, BGFaceMakeupManager? faces = null)
     {
         var go = parent.GameObject.Scene.CreateObject("Cast_" + actorId, parent);
         go.Transform.LocalScale = new Vector3(look.Height);
-        var renderer = go.AddComponent(new MeshRenderer { Mesh = CastFigureMesh.Build(look), Material = new Material(Color.White) { Gloss = 0.25f } });
-        return go.AddComponent(new CastFigure { actorId = actorId, body = renderer, phase = actorId.Length * 0.9f });
+        var renderer = go.AddComponent(new MeshRenderer { Mesh = CastFigureMesh.Build(look, paintedFace: faces != null), Material = new Material(Color.White) { Gloss = 0.25f } });
+        if (faces != null) CastFigureMesh.AttachFace(go.Transform, look, StableSeed(actorId), faces);
+        return go.AddComponent(new CastFigure { actorId = actorId, body = renderer, phase = actorId.Length * 0.9f, glowRoot = faces != null ? go.Transform : null });
+    }
+
+    /// <summary>A seed that is the same for an id on every run (string hashes are not).</summary>
+    public static int StableSeed(string id)
+    {
+        var h = 17;
+        foreach (var c in id) h = unchecked(h * 31 + c);
+        return h;
     }
 
     /// <summary>The heroine's figure: her rig, built by <paramref name="build"/> under it, lit and breathing like the others.</summary>
@@ -130,7 +143,16 @@ public static class CastFigureMesh
 {
     private const int Slices = 20;
 
-    public static Mesh Build(CastLook look)
+    /// <summary>Where the head sphere sits and its radii, in the figure's space: a painted face lies over its front.</summary>
+    public static readonly Vector3 HeadCenter = new(0f, 1.62f, 0f);
+    public static readonly Vector3 HeadRadii = new(0.12f, 0.132f, 0.12f);
+
+    /// <summary>A painted face over the head's front, from the shared parts.</summary>
+    public static BGFaceMakeup AttachFace(Transform figure, CastLook look, int seed, BGFaceMakeupManager faces) =>
+        BackgroundFace.Attach(figure, HeadCenter, HeadRadii, look.Skin, seed, faces);
+
+    /// <summary>The figure; with <paramref name="paintedFace"/> its head is left plain for a painted face to go on.</summary>
+    public static Mesh Build(CastLook look, bool paintedFace = false)
     {
         var parts = new List<(Mesh, Matrix4x4)>(32);
         void Add(Mesh mesh, Matrix4x4 at) => parts.Add((mesh, at));
@@ -184,7 +206,7 @@ public static class CastFigureMesh
         Add(MeshFactory.Cylinder(0.046f, 0.09f, 12, false, look.Skin), At(0f, 1.48f, 0f));
         Add(MeshFactory.Sphere(0.12f, Slices, 12, look.Skin), Matrix4x4.CreateScale(1f, 1.1f, 1f) * At(0f, 1.62f, 0f));
         var eye = new Color(0.16f, 0.12f, 0.12f);
-        foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+        foreach (var side in paintedFace ? [] : (ReadOnlySpan<float>)[-1f, 1f])
         {
             Add(MeshFactory.Sphere(0.014f, 8, 6, eye), At(side * 0.042f, 1.635f, 0.108f));
             Add(MeshFactory.Sphere(0.018f, 8, 6, Color.Lerp(look.Skin, new Color(0.95f, 0.5f, 0.5f), 0.45f)),

@@ -3,6 +3,8 @@ using Quillfen.CharacterCustomization.Appearance;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Dialogue;
 
+using Quillfen.Game.Levels.Shared.BackgroundFaces;
+
 namespace Quillfen.Game.Levels.Narrative;
 
 /// <summary>
@@ -90,15 +92,19 @@ public static class NarrativeLevelContent
         holder.appearanceController = rig.Appearance;
         holder.cast.Add(her);
 
+        // The cast's faces are painted from one shared set of parts, so no two look alike.
+        var faces = go.AddComponent(new BGFaceMakeupManager());
+        faces.UseShippedLibraries();
         var others = CastOf(level, database);
         var spots = Spots[others.Count];
         for (var i = 0; i < others.Count; i++)
         {
             var actor = others[i];
-            var figure = CastFigure.Create(go.Transform, actor.Id, CastLook.FromActor(actor));
+            var figure = CastFigure.Create(go.Transform, actor.Id, CastLook.FromActor(actor), faces);
             Place(figure, spots[i], -20f);
             holder.cast.Add(figure);
         }
+        CrowdFigures.Build(go.Transform, level.crowd);
         return holder;
     }
 

@@ -209,9 +209,13 @@ public sealed class NarrativeLevelManager : LevelController
 
     private SubtitlePanel? _subtitlePanel;
 
-    // Lines are tapped through the card a player taps, so the first tap finishes the line and the next moves on.
-    public override void AutoplayStep() =>
-        NarrativeAutoplay.Step(dialogueController, _subtitlePanel ??= Host.Scenes.FindObjectOfType<NarrativeDialogueUI>()?.subtitlePanel);
+    // Lines are tapped through the card a player taps, so the first tap finishes the line and the next moves on;
+    // an open keypad is played on its own keys while the conversation waits under it.
+    public override void AutoplayStep()
+    {
+        if (Host.Services.TryGet<Keypad.KeypadScreens>()?.Open is { } keypad) keypad.AutoplayStep();
+        else NarrativeAutoplay.Step(dialogueController, _subtitlePanel ??= Host.Scenes.FindObjectOfType<NarrativeDialogueUI>()?.subtitlePanel);
+    }
 }
 
 /// <summary>How autoplay plays a conversation: it reads each line to its end and takes the winning answer.</summary>

@@ -15,6 +15,8 @@ public sealed class NarrativeLevelSO : LevelBaseSO
     public string roomStyle = "agency";
     /// <summary>Actor ids of the characters standing in the room besides the heroine; empty takes the conversation's speakers.</summary>
     public List<string> cast = [];
+    /// <summary>Background guests at the back of the room (a crowd scene's timeline barks over them), up to five.</summary>
+    public int crowd;
 
     /// <summary>Content addressed for asynchronous instantiation, when the level names a registered template.</summary>
     public string? GetLevelPrefabReference() => string.IsNullOrEmpty(levelPrefabReference) ? null : levelPrefabReference;

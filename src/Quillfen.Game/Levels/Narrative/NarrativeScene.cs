@@ -15,6 +15,7 @@ using Quillfen.Engine.Dialogue;
 using Quillfen.Engine.Rendering;
 using Quillfen.Engine.UI;
 using Quillfen.Game.Services.Analytics;
+using Quillfen.Game.Levels.Shared.FatTransformation;
 
 namespace Quillfen.Game.Levels.Narrative;
 
@@ -91,8 +92,13 @@ public static class NarrativeScene
             dialogueController = w.Dialogue,
             dialogueViewModel = w.DialogueViewModel,
             onLevelWonChannel = w.OnLevelWonChannel,
-            levelPrefab = (parent, level) => NarrativeLevelContent.Build(parent, level, database(),
-                spot => HeroineRig.Create(spot.GameObject.Scene, spot, clothes, storage)),
+            levelPrefab = (parent, level) => NarrativeLevelContent.Build(parent, level, database(), spot =>
+            {
+                var rig = HeroineRig.Create(spot.GameObject.Scene, spot, clothes, storage);
+                // A story that makes her fat shows it on her body and face.
+                FatFaceMarks.Attach(rig, w.DialogueIntegration, w.Dialogue.Lua);
+                return rig;
+            }),
             // The one dressing call every level makes once its content is up.
             characterAppearanceInitialize = (holder, _, st) =>
             {

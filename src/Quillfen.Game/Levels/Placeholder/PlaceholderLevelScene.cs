@@ -18,9 +18,6 @@ public static class PlaceholderLevelScene
     public static readonly Vector3 CameraPosition = new(0f, 0.95f, 3.95f);
     public static readonly Vector3 CameraTarget = new(0f, 0.52f, 0f);
     public const float CardHeight = 500f;
-    /// <summary>With the wardrobe sheet over the lower half, she stands smaller in the upper half.</summary>
-    public static readonly Vector3 WardrobeCameraPosition = new(0f, 0.5f, 8.2f);
-    public static readonly Vector3 WardrobeCameraTarget = new(0f, -0.5f, 0f);
 
     public static PlaceholderLevelManager Build(Scene scene, GameAssets assets)
     {
@@ -31,12 +28,7 @@ public static class PlaceholderLevelScene
         cam.BackgroundTop = top;
         cam.BackgroundBottom = bottom;
 
-        // A soft round podium in the level's colour for her to stand on.
-        var podium = scene.CreateObject("Podium");
-        podium.Transform.LocalPosition = new Vector3(0f, -0.06f, 0f);
-        var podiumRenderer = podium.AddComponent<MeshRenderer>();
-        podiumRenderer.Mesh = Podium;
-        podiumRenderer.Material = new Material(Color.Lerp(accent, Color.White, 0.55f)) { Gloss = 0.5f };
+        Dressing.DressingScene.AddPodium(scene, accent);
 
         var heroine = HeroineRig.Create(scene, assets);
         heroine.Dress();
@@ -76,13 +68,6 @@ public static class PlaceholderLevelScene
         win.Clicked += manager.Win;
         lose.Clicked += manager.Lose;
 
-        // Dressing and make-up levels open her wardrobe; its Done button ends the level in place of the card.
-        if (PlaceholderWardrobe.Mount(scene, assets, heroine.OutfitController) is { } wardrobe)
-        {
-            card.Visible = false;
-            manager.winButton = wardrobe.GameObject.GetComponent<Canvas>()!.Root.Find<Button>(PlaceholderWardrobe.DoneButtonName)!;
-            Aim(camera.Transform, WardrobeCameraPosition, WardrobeCameraTarget);
-        }
         return manager;
     }
 
@@ -92,9 +77,6 @@ public static class PlaceholderLevelScene
         var look = target - position;
         camera.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(look.Y, -look.Z));
     }
-
-    private static readonly Mesh Podium =
-        MeshFactory.Lathe([new(0.62f, 0f), new(0.66f, 0.02f), new(0.66f, 0.04f), new(0.62f, 0.06f)], 64, capBottom: true, capTop: true);
 
     private static (Color Top, Color Bottom, Color Accent) Palette(int kindIndex)
     {

@@ -5,6 +5,8 @@ using Quillfen.Game.Economy;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Dialogue;
 using Quillfen.Engine.UI;
+using Quillfen.Engine.Rendering;
+using Quillfen.Game.UI;
 using Quillfen.Game.Services.Analytics;
 using Quillfen.Game.Services.Haptics;
 
@@ -47,6 +49,7 @@ public sealed class DialogueScreen
     public required NarrativeUIPanel ResponseMenu { get; init; }
     public required SubtitlePanel Subtitle { get; init; }
     public required DialogueHistory History { get; init; }
+    public required ChatDialogueUI Chat { get; init; }
 
     /// <summary>Builds the dialogue layer in <paramref name="scene"/> and makes it the dialogue system's UI.</summary>
     public static DialogueScreen Build(Scene scene, DialogueSystem dialogue, DialogueScreenAssets a)
@@ -106,11 +109,13 @@ public sealed class DialogueScreen
         };
 
         var ui = go.AddComponent(new NarrativeDialogueUI { root = root, subtitlePanel = subtitle, responseMenu = menu, history = history });
+        var chat = BuildChat(go, canvas, dialogue, menu, root);
         var manager = go.AddComponent(new DialogueUIManager
         {
             dialogueController = dialogue,
             dialogueIntegration = a.DialogueIntegration,
             initialDialogueUI = ui,
+            targetDialogueUI = chat,
             NarrativeUI = menu,
             history = history,
             ViewModel = a.NarrativeViewModel,
@@ -119,6 +124,35 @@ public sealed class DialogueScreen
         return new DialogueScreen
         {
             Canvas = canvas, HistoryCanvas = historyCanvas, Manager = manager, DialogueUI = ui, ResponseMenu = menu, Subtitle = subtitle, History = history,
+            Chat = chat,
         };
+    }
+
+    /// <summary>The phone the chat presentation shows: a header, the messages and the typing dots, over the lower screen.</summary>
+    private static ChatDialogueUI BuildChat(GameObject go, Canvas canvas, DialogueSystem dialogue, NarrativeUIPanel menu, Widget menuLayer)
+    {
+        var root = canvas.Add(new Widget("ChatLayer"));
+        root.Stretch();
+        root.Visible = false;
+        var phone = root.Add(new Panel("Phone") { Color = Color.FromHex("#2E2438"), CornerRadius = 70f, ShadowColor = UiTheme.Shadow });
+        phone.Place(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(880f, 1180f), new Vector2(0.5f, 1f));
+        var screen = phone.Add(new Panel("Screen") { Color = UiTheme.Background, GradientBottom = UiTheme.SurfaceTint, CornerRadius = 50f });
+        screen.Stretch(24f, 24f, 24f, 24f);
+        var bar = screen.Add(new Panel("Header") { Color = UiTheme.Surface, CornerRadius = 50f, OutlineColor = UiTheme.Outline, OutlineThickness = 3f });
+        bar.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(832f, 130f), new Vector2(0.5f, 0f));
+        var header = bar.Add(new Label("Title", "Messages") { FontSize = UiTheme.FontBody, Color = UiTheme.Text });
+        header.Stretch(40f, 10f, 40f, 10f);
+        var scroll = screen.Add(new ScrollView("Messages"));
+        scroll.Place(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(ChatBubble.RowWidth, 840f), new Vector2(0.5f, 0f));
+        if (scroll.Content is VerticalLayout column) column.Spacing = 14f;
+        var typing = screen.Add(new TypingDots());
+        typing.Visible = false;
+        var cont = root.Add(new Button("ChatContinue", "") { Color = Color.Clear, PressedScale = 1f, KeyRole = ButtonKeyRole.Continue });
+        cont.Stretch();
+        return go.AddComponent(new ChatDialogueUI
+        {
+            root = root, header = header, messages = scroll, typing = typing, continueButton = cont,
+            dialogue = dialogue, responseMenu = menu, menuLayer = menuLayer,
+        });
     }
 }

@@ -52,7 +52,8 @@ public sealed class SubtitlePanel : Widget
             FontSize = 46f, LineSpacing = 1.28f, Color = UiTheme.Text, AlignH = TextAlignH.Left, AlignV = TextAlignV.Top,
             WordWrap = true, AutoShrink = true, MinFontSize = 30f,
         });
-        lineText.Stretch(60f, 70f, 60f, 64f);
+        // Clear of the history button in the top corner.
+        lineText.Stretch(60f, 70f, 112f, 64f);
 
         chevron = card.Add(new UiIcon("Chevron", UiIconKind.Chevron, UiTheme.Primary) { Stroke = 8f, Bob = true, Visible = false });
         chevron.Place(new Vector2(1f, 1f), new Vector2(-52f, -30f), new Vector2(46f, 30f), new Vector2(1f, 1f));

@@ -21,7 +21,7 @@ public class CaseChangeKillTests
         while (!run.Context.AutoplayFinished)
         {
             run.Frames();
-            Assert.True(++frames < 60 * 60 * 10, "autoplay did not reach the story end");
+            Assert.True(++frames < 60 * 60 * 20, "autoplay did not reach the story end");
 
             // Read as the next launch would.
             var prefs = new PreferencesStore(run.DataDir, new Logger());

@@ -39,6 +39,7 @@ public sealed class RealContentTests : IDisposable
         services.Register(new PreferencesStore(_saveDir, log));
         services.Register(new SaveSerializer(_saveDir, log));
         _db = new AssetDatabase(RepoPaths.Content, log, services);
+        _db.RegisterTypesFrom(typeof(Quillfen.Engine.Assets.AssetDatabase).Assembly);
         _db.RegisterTypesFrom(typeof(StorageSO).Assembly);
         _funnel = _db.Load<LevelsFunnelManager>("App/LevelsFunnelManager");
         _storage = _funnel.storage!.Value;
@@ -75,7 +76,9 @@ public sealed class RealContentTests : IDisposable
         {
             Assert.Contains(l.GetSceneName(), SceneNames);
             Assert.False(string.IsNullOrWhiteSpace(l.levelName));
-            Assert.InRange(l.diamondsCompletingLevel, 10, 100);
+            // The case switch is never won, so it pays nothing.
+            if (l is CaseSwitchSO) Assert.Equal(0, l.diamondsCompletingLevel);
+            else Assert.InRange(l.diamondsCompletingLevel, 10, 100);
         });
         Assert.Equal(SceneNames.Order(), first.Concat(second).Select(l => l.GetSceneName()).Distinct().Order());
         Assert.DoesNotContain(_log.Lines, l => l.Level != LogLevel.Log);

@@ -101,11 +101,11 @@ public sealed class CharacterAppearanceTests : IDisposable
         Assert.Same(first.Body.Face.Mesh, second.Body.Face.Mesh);
 
         // The torso and the clothes that follow it blend in meshes of their own.
-        var before = second.Body.Skin.Mesh!.Positions.ToArray();
+        var before = second.Body.Skin.DrawnMesh!.Positions.ToArray();
         first.Body.SetBodyWeight(1f);
-        Assert.NotSame(first.Body.Skin.Mesh, second.Body.Skin.Mesh);
-        Assert.Equal(before, second.Body.Skin.Mesh!.Positions);
-        Assert.NotEqual(before, first.Body.Skin.Mesh!.Positions);
+        Assert.NotSame(first.Body.Skin.DrawnMesh, second.Body.Skin.DrawnMesh);
+        Assert.Equal(before, second.Body.Skin.DrawnMesh!.Positions);
+        Assert.NotEqual(before, first.Body.Skin.DrawnMesh!.Positions);
     }
 
     private static IEnumerable<Mesh> Meshes(HeroineRig heroine)

@@ -77,18 +77,20 @@ public sealed class HeroineBodyTests
     public void SetBodyWeight_MovesTorsoVerticesOutAndBackExactly()
     {
         var body = Build(0f);
-        var torso = body.Skeleton[HeroineSkeleton.Hips].Find("Skin_Torso")!.GameObject.GetComponent<MeshRenderer>()!.Mesh!;
+        var renderer = body.Skeleton[HeroineSkeleton.Hips].Find("Skin_Torso")!.GameObject.GetComponent<MeshRenderer>()!;
+        var torso = renderer.DrawnMesh!;
         var slim = (Vector3[])torso.Positions.Clone();
         var version = torso.Version;
 
         body.SetBodyWeight(1f);
+        Assert.Same(torso, renderer.DrawnMesh);
         var roundWidth = MeshFactory.Bounds(torso).Max.X;
         Assert.True(roundWidth > MeshFactory.Bounds(new Mesh { Positions = slim }).Max.X * 1.1f);
         Assert.True(torso.Version > version);
         Assert.All(torso.Normals, n => Assert.InRange(n.Length(), 0.999f, 1.001f));
 
         body.SetBodyWeight(0f);
-        Assert.Equal(slim, torso.Positions);
+        Assert.Equal(slim, renderer.DrawnMesh!.Positions);
     }
 
     [Fact]
@@ -98,7 +100,7 @@ public sealed class HeroineBodyTests
         var torso = body.Morphs[0].Mesh;
         var positions = torso.Positions;
         var w = 0f;
-        void Step() { w = w > 0.9f ? 0f : w + 0.1f; body.SetBodyWeight(w); }
+        void Step() { w = w > 0.9f ? 0f : w + 0.1f; body.SetBodyWeight(w); _ = body.Morphs[0].Mesh; }
 
         Step();
         Assert.Equal(0, SteadyAllocation.Measure(Step, 50));

@@ -38,6 +38,7 @@ public sealed class CustomizerContentTests : IDisposable
         services.Register(new PreferencesStore(_saveDir, _test.Host.Log));
         services.Register(new SaveSerializer(_saveDir, _test.Host.Log));
         _db = services.Register(new AssetDatabase(RepoPaths.Content, _test.Host.Log, services));
+        _db.RegisterTypesFrom(typeof(Quillfen.Engine.Assets.AssetDatabase).Assembly);
         _db.RegisterTypesFrom(typeof(GameBoot).Assembly);
     }
 

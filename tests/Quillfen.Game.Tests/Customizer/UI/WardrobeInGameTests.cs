@@ -22,6 +22,11 @@ public sealed class WardrobeInGameTests : IDisposable
     {
         var run = new GameRun(_dataDir).UntilLevelReady();
         Assert.Equal("Dressing", Assert.Single(run.LoadedLevelScenes));
+        // Dotty's intro first: the cards come up when it ends.
+        var level = run.Host.Scenes.FindObjectOfType<Quillfen.Game.Levels.Dressing.DressingLevelManager>()!;
+        var dialogue = run.Host.Services.Get<Quillfen.Engine.Dialogue.DialogueSystem>();
+        run.Until(() => { Quillfen.Game.Levels.Narrative.NarrativeAutoplay.Step(dialogue); return level.UiStarted; }, "the wardrobe after the intro");
+        run.Frames(2);
         return run;
     }
 
@@ -29,7 +34,7 @@ public sealed class WardrobeInGameTests : IDisposable
         run.Host.Scenes.FindObjectOfType<OutfitSelectionView>()!.outfitViewList.Single(c => c.outfitScriptableObject!.outfitName == name);
 
     [Fact]
-    public void A_dress_bought_and_then_taken_off_is_still_hers_after_a_restart_and_she_wears_what_she_chose_last()
+    public void A_dress_bought_and_then_taken_off_is_still_hers_after_a_restart_and_an_unapplied_look_is_not_kept()
     {
         Directory.CreateDirectory(_dataDir);
         File.WriteAllText(Path.Combine(_dataDir, "prefs.json"),
@@ -53,8 +58,8 @@ public sealed class WardrobeInGameTests : IDisposable
         Assert.Equal(140 - Card(again, Bought).Price, again.Storage.Diamonds);
         Assert.Equal(OutfitState.Unlocked, Card(again, Bought).State);
         Assert.True(Card(again, Bought).root!.Visible);
-        // She starts the level in what she chose last (and, as every level start, its card is not listed).
-        Assert.Equal([Owned], Worn(again, "DRESS"));
+        // Only Apply stores a look: quitting before it, she starts the level again as she came in (no dress).
+        Assert.Empty(Worn(again, "DRESS"));
     }
 
     private static List<string> Worn(GameRun run, string category) =>

@@ -18,7 +18,26 @@ public class CampaignPayoutTests
                 // The energy wait pays nothing: it has no win.
                 if (level.Value is not Quillfen.Game.Levels.Energy.EnergyLevelSO) expected += level.Value.diamondsCompletingLevel;
 
-        run.Until(() => run.Context.AutoplayFinished, "autoplay to reach the story end", 60 * 60 * 20);
+        // Coins picked up on the runway go straight into the balance as well.
+        var picked = 0;
+        Quillfen.Game.Levels.Runner.RunnerLevelManager? runner = null;
+        var lastSeen = 0;
+        run.Until(() =>
+        {
+            var live = run.Host.Scenes.FindObjectOfType<Quillfen.Game.Levels.Runner.RunnerLevelManager>();
+            if (live != runner)
+            {
+                picked += lastSeen;
+                (runner, lastSeen) = (live, 0);
+            }
+            if (live != null) lastSeen = live.CollectedDiamonds;
+            return run.Context.AutoplayFinished;
+        }, "autoplay to reach the story end", 60 * 60 * 20);
+        expected += picked + lastSeen;
+
+        // Levels that pay for moves (the workout's streak) add what they paid; each says so once, when won.
+        foreach (var l in run.LogLines.Lines)
+            if (System.Text.RegularExpressions.Regex.Match(l.Message, @"^Level play paid (\d+) diamonds") is { Success: true } m) expected += int.Parse(m.Groups[1].Value);
 
         Assert.True(expected > start);
         Assert.Equal(expected, run.Storage.Diamonds);

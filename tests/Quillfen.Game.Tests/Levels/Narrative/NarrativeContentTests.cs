@@ -37,7 +37,11 @@ public sealed class ConversationWalker
         Dialogue = new DialogueSystem(() => time, new Logger(Log));
         Dialogue.Initialise(database ?? Database);
         Integration.RegisterLuaFunctions(Dialogue.Lua);
+        // The game's cut-scene command; what it plays is tested in the running game (Narrative/Cutscenes).
+        Dialogue.RegisterCommand(Quillfen.Game.Narrative.Cutscenes.TimelineSequencerCommand.CommandName, _ => null);
         Integration.onLevelWon += () => Won++;
+        // The keypad cannot be lost: opening it is the level's win.
+        Integration.onPasswordGuessingGameStart += _ => Won++;
         Integration.onLevelFail += () => Failed++;
         Integration.onChangeName += () =>
         {
@@ -106,6 +110,7 @@ public sealed class NarrativeContentTests
             services.Register(new PreferencesStore(saves, log));
             services.Register(new SaveSerializer(saves, log));
             var assets = new AssetDatabase(RepoPaths.Content, log, services);
+            assets.RegisterTypesFrom(typeof(Quillfen.Engine.Assets.AssetDatabase).Assembly);
             assets.RegisterTypesFrom(typeof(NarrativeLevelSO).Assembly);
             var funnel = assets.Load<LevelsFunnelManager>("App/LevelsFunnelManager");
             var levels = new List<NarrativeLevelSO>();

@@ -145,6 +145,7 @@ public sealed class SubtitleAndHistoryTests
     public void ChatWithoutAChatUI_KeepsTheLinesInTheDialoguePanel()
     {
         using var rig = new DialogueUiRig();
+        rig.Screen.Manager.targetDialogueUI = null;
         rig.Integration.ToggleChatUI(true);
         Assert.Same(rig.Screen.DialogueUI, rig.Dialogue.UI);
         Assert.Equal("Delay({{end}})", rig.Dialogue.Settings.DefaultSequence);
