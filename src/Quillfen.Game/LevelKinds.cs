@@ -24,7 +24,7 @@ public static class LevelKinds
         new("LockPicking", "Pick the lock"),
         new("Runner", "Chase", Levels.Runner.RunnerScene.Build),
         new("Stealth", "Sneak past"),
-        new("Dance", "Dance"),
+        new("Dance", "Dance", Levels.Dance.DanceScene.Build),
         new("SortingPaper", "Sort the papers"),
         new("Driving", "Drive", Levels.Driving.DrivingScene.Build),
         new("Energy", "Rest", Levels.Energy.EnergyScene.Build),

@@ -24,7 +24,7 @@ public static class ContentValidator
     public static readonly IReadOnlySet<string> PendingConversations = new HashSet<string>(StringComparer.Ordinal)
     {
         "Case1_GalaOutfit", "Case1_StorageRoom", "Case1_NightArchive", "Case1_Ledgers", "Case1_LedgersDone",
-        "Case2_Makeover", "Case2_FitnessChallenge", "Case2_LaunchParty",
+        "Case2_Makeover", "Case2_FitnessChallenge",
     };
 
     /// <summary>
