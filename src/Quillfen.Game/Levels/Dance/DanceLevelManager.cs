@@ -4,7 +4,6 @@ using Quillfen.Engine.Core;
 using Quillfen.Engine.Dialogue;
 using Quillfen.Engine.Effects;
 using Quillfen.Engine.Rendering;
-using Quillfen.Engine.Tweening;
 using Quillfen.Engine.UI;
 using Quillfen.Engine.VectorShapes;
 using Quillfen.Game.App.Storage;
@@ -58,6 +57,8 @@ public sealed class DanceLevelManager : LevelController
     private float _pauseLeft = -1f;
     private int _perfects;
     private float _archAlpha;
+    private float _pop = 1f, _popFrom = 1f;
+    private static readonly Color BallDark = Color.FromHex("#3A2C5A"), BallBright = Color.FromHex("#C9A8FF");
     private Random _random = new(7);
     private GaugeSector[] _sectors = [];
     private DanceLevelSO? _level;
@@ -146,7 +147,14 @@ public sealed class DanceLevelManager : LevelController
         {
             // The disco ball's glint ping-pongs between two tints.
             var t = MathF.Abs(((float)Time.Time % 2.4f) / 1.2f - 1f);
-            discoBall.Material.Emission = Color.Lerp(Color.FromHex("#3A2C5A"), Color.FromHex("#C9A8FF"), t);
+            discoBall.Material.Emission = Color.Lerp(BallDark, BallBright, t);
+        }
+        if (_pop < 1f)
+        {
+            // The move's caption pops from its size to full (by hand, so nothing is allocated).
+            _pop = Math.Min(1f, _pop + Time.UnscaledDeltaTime / 0.35f);
+            var k = 1f - (1f - _pop) * (1f - _pop);
+            moveText.Scale = new Vector2(_popFrom + (1f - _popFrom) * k);
         }
         if (isSwinging) Swing(dt);
         if (_pauseLeft >= 0f)
@@ -274,9 +282,8 @@ public sealed class DanceLevelManager : LevelController
             _ => UiTheme.Danger,
         };
         moveText.Visible = true;
-        moveText.Scale = new Vector2(0.6f + 0.15f * (int)state);
-        Host.Tweens.Kill(moveText);
-        Host.Tweens.To(() => moveText.Scale, v => moveText.Scale = v, Vector2.One, 0.35f, moveText).SetLink(this);
+        _popFrom = 0.6f + 0.15f * (int)state;
+        _pop = 0f;
     }
 
     private void ShowPoints()

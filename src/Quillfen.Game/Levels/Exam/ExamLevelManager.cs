@@ -2,7 +2,6 @@ using System.Numerics;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Dialogue;
 using Quillfen.Engine.Effects;
-using Quillfen.Engine.Tweening;
 using Quillfen.Engine.UI;
 using Quillfen.Game.App.Events;
 using Quillfen.Game.App.Storage;
@@ -10,6 +9,7 @@ using Quillfen.Game.Levels.Narrative;
 using Quillfen.Game.Narrative.Integration;
 using Quillfen.Game.Narrative.UI;
 using Quillfen.Game.Services.Haptics;
+using Quillfen.Game.UI;
 
 namespace Quillfen.Game.Levels.Exam;
 
@@ -27,7 +27,7 @@ public sealed class ExamLevelManager : LevelController
     public ExamPanel panel = null!;
     public Image progressFill = null!;
     public Widget progressBar = null!;
-    public Label progressText = null!;
+    public NumberText progressText = null!;
     public UiParticleEmitter correctParticles = null!;
     public UiParticleEmitter incorrectParticles = null!;
     public ForceField? forceField;
@@ -35,7 +35,8 @@ public sealed class ExamLevelManager : LevelController
     public readonly ExamScore score = new();
     private ExamLevelSO? _level;
     private readonly ObservableVariable<float> _progress = new(0f);
-    private int _shownCorrect = -1, _shownTotal = -1;
+    private int _shownTotal = -1;
+    private float _punch = 1f;
 
     /// <summary>The share of questions answered correctly, 0 … 1; a fresh play of the level starts at 0.</summary>
     public ObservableVariable<float> ExamProgress => _progress;
@@ -145,16 +146,22 @@ public sealed class ExamLevelManager : LevelController
     {
         progressFill.FillAmount = Math.Clamp(value, 0f, 1f);
         var total = Math.Max(score.TotalQuestions, 0);
-        if (score.Correct != _shownCorrect || total != _shownTotal)
+        if (total != _shownTotal)
         {
-            // Formatted only when the count changes, never per frame.
-            _shownCorrect = score.Correct;
+            // Set once the total is known, never per frame.
             _shownTotal = total;
-            progressText.Text = total > 0 ? $"{score.Correct} / {total} right" : "Answer well!";
+            progressText.Suffix = total > 0 ? " / " + total.ToString(System.Globalization.CultureInfo.InvariantCulture) + " right" : " right";
         }
-        progressBar.Scale = new Vector2(1.08f);
-        Host.Tweens.Kill(progressBar);
-        Host.Tweens.To(() => progressBar.Scale, v => progressBar.Scale = v, Vector2.One, 0.3f, progressBar).SetLink(this);
+        progressText.Value = score.Correct;
+        _punch = 0f;
+    }
+
+    protected override void Update()
+    {
+        // The bar punches on each answer: a quick swell easing back (by hand, so nothing is allocated).
+        if (_punch >= 1f) return;
+        _punch = Math.Min(1f, _punch + Time.UnscaledDeltaTime / 0.3f);
+        progressBar.Scale = new Vector2(1f + 0.08f * (1f - _punch) * (1f - _punch));
     }
 
     // ---- Autoplay ------------------------------------------------------------------------------------------------

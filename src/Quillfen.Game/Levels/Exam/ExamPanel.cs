@@ -4,7 +4,6 @@ using Quillfen.Engine.Dialogue;
 using Quillfen.Engine.Effects;
 using Quillfen.Engine.Input;
 using Quillfen.Engine.Rendering;
-using Quillfen.Engine.Tweening;
 using Quillfen.Engine.UI;
 using Quillfen.Game.Narrative.UI;
 using Quillfen.Game.UI;
@@ -39,6 +38,7 @@ public sealed class ExamPanel : Component, IDialogueUI
     private DialogueResponse? _pending;
     private float _revealLeft = -1f;
     private float _cardAlpha;
+    private float _popIn = 1f;
 
     /// <summary>A question was answered: true for a right answer; false for a wrong one or a countdown that ran out.</summary>
     public event Action<bool, Widget>? AnswerChosen;
@@ -114,8 +114,7 @@ public sealed class ExamPanel : Component, IDialogueUI
         }
         timer.StartCountdown((float)menu.Timeout, menu);
         card.Visible = true;
-        card.Scale = new Vector2(0.94f);
-        Host.Tweens.To(() => card.Scale, v => card.Scale = v, Vector2.One, 0.25f, this).SetLink(this);
+        _popIn = 0f;
     }
 
     public void HideMenu(DialogueMenu menu)
@@ -198,6 +197,13 @@ public sealed class ExamPanel : Component, IDialogueUI
         _cardAlpha = Math.Clamp(_cardAlpha + (shown ? 6f : -5f) * Time.UnscaledDeltaTime, 0f, 1f);
         card.Alpha = _cardAlpha;
         if (!shown && _cardAlpha <= 0f && card.Visible) card.Visible = false;
+        // A new question pops in: a little small, easing out to full size (by hand, so nothing is allocated).
+        if (_popIn < 1f)
+        {
+            _popIn = Math.Min(1f, _popIn + Time.UnscaledDeltaTime / 0.25f);
+            var k = 1f - (1f - _popIn) * (1f - _popIn);
+            card.Scale = new Vector2(0.94f + 0.06f * k);
+        }
 
         if (_revealLeft < 0f) return;
         _revealLeft -= Time.DeltaTime;

@@ -64,7 +64,7 @@ public static class ExamScene
         track.Stretch(30f, 58f, 30f, 18f);
         var fill = track.Add(new Image("Fill") { Color = UiTheme.Success, GradientBottom = Color.FromHex("#4FB57E"), CornerRadius = 22f, RaycastTarget = false, FillAmount = 0f });
         fill.Stretch();
-        var text = bar.Add(new Label("Text", "") { FontSize = UiTheme.FontCaption, Color = UiTheme.Text });
+        var text = bar.Add(new NumberText("Text", "0") { Suffix = " right", FontSize = UiTheme.FontCaption, Color = UiTheme.Text });
         text.Place(new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(760f, 44f), new Vector2(0.5f, 0f));
 
         var panelObject = scene.CreateObject("ExamPanel");
