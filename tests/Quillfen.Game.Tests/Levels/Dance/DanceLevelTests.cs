@@ -96,6 +96,29 @@ public sealed class DanceLevelTests : IDisposable
     }
 
     [Fact]
+    public void ABorderTapWhereBothSectorsReachTheTarget_RunsTheFinaleOnce_AndWinsWhenTheConversationAskedSo()
+    {
+        UntilDance();
+        var manager = Manager;
+        var sectors = manager.Settings.danceProgressbarIntervals;
+        sectors[1].sliderRange = new System.Numerics.Vector2(0.25f, 0.5f);
+        sectors[2].sliderRange = new System.Numerics.Vector2(0.5f, 0.58f);
+        manager.continueConversationOnFinish = false;
+        manager.currentProgress = 90f;
+        manager.arrow = 90f;
+        manager.inputController.Tap();
+        Assert.True(manager.FinaleStarted);
+        Assert.Equal(100f, manager.currentProgress);
+        Assert.False(manager.inputController.Tap());
+
+        _run.Until(() => manager.IsFinished, "the finale");
+        _run.Frames(120);
+        Assert.Equal(1, _wonChannel);
+        Assert.Equal("Win", _run.Flow.CurrentNode);
+        Assert.Contains(_run.LogLines.Lines, l => l.Message.StartsWith("Level play paid 5 diamonds", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void WhileTheArrowSwings_AFrameAllocatesNothing()
     {
         UntilDance();
