@@ -65,6 +65,23 @@ public sealed class ExamLevelTests : IDisposable
     }
 
     [Fact]
+    public void AnExamPlayedAgainAfterAFail_StartsFromAnEmptyBar()
+    {
+        var first = Manager;
+        UntilQuestion();
+        var right = first.panel.answers.FindIndex(a => a.response != null && ExamPanel.IsCorrect(a.response));
+        first.panel.Answer(right);
+        PlayUntilOver(wrongly: true);
+        Assert.Equal(1f / 8f, first.ExamProgress.Value);
+        _run.Until(() => _run.Flow.CurrentNode == "Loose", "the lose screen");
+        _run.MainViewModel.OnRestartButtonClick();
+        _run.Until(() => _run.Host.Scenes.FindObjectOfType<ExamLevelManager>() is { } m && m != first && m.AutoplayReady, "the exam again");
+        Assert.Equal(0f, Manager.ExamProgress.Value);
+        Assert.Equal(0f, Manager.progressFill.FillAmount);
+        Assert.Equal(0, Manager.score.Answered);
+    }
+
+    [Fact]
     public void ATap_MarksTheAnswerAtOnce_AndTheConversationGoesOnAfterTheReveal()
     {
         UntilQuestion();
