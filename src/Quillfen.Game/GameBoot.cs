@@ -1,3 +1,4 @@
+using Quillfen.Game.App.Storage;
 using Quillfen.Game.UI;
 using Quillfen.Game.App;
 using Quillfen.Game.App.Autoplay;
@@ -31,6 +32,8 @@ public static class GameBoot
         services.Register(options);
         services.Register(new PreferencesStore(dataRoot, host.Log));
         services.Register(new SaveSerializer(dataRoot, host.Log));
+        // Without a window, wall-clock waits (the energy level) pass on the run's own fixed-step clock.
+        if (options.Headless) services.Register(new WaitClock(new HostUnixClock(host)));
         LocalSdks.RegisterAll(host, contentRoot, Path.Combine(dataRoot, "sdk"));
         options.ApplyAdKnobs(services.Get<LocalAdMediationSdk>().Settings);
         var database = services.Register(new AssetDatabase(contentRoot, host.Log, services));

@@ -21,15 +21,15 @@ public static class LevelKinds
         new("Dressing", "Dress up", Levels.Dressing.DressingScene.Build),
         new("MakeUp", "Make-up", Levels.MakeUp.MakeUpScene.Build, s => [s.makeUpNode, s.hairShapeNode, s.hairColorNode]),
         new("WeightLoss", "Get in shape", WeightLossScene.Build),
-        new("Exam", "Exam", null, s => [s.examNode]),
+        new("Exam", "Exam", Levels.Exam.ExamScene.Build, s => [s.examNode]),
         new("Defects", "Skin care", DefectsScene.Build),
         new("LockPicking", "Pick the lock", LockPickScene.Build),
         new("Runner", "Chase", Levels.Runner.RunnerScene.Build),
         new("Stealth", "Sneak past", StealthScene.Build),
-        new("Dance", "Dance"),
+        new("Dance", "Dance", Levels.Dance.DanceScene.Build),
         new("SortingPaper", "Sort the papers", Levels.PaperSorting.SortingPaperScene.Build),
         new("Driving", "Drive", Levels.Driving.DrivingScene.Build),
-        new("Energy", "Rest"),
+        new("Energy", "Rest", Levels.Energy.EnergyScene.Build),
         new("CaseSwitch", "Next case", CaseSwitchScene.Build, Hud: false),
     ]);
 }

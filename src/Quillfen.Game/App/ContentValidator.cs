@@ -18,15 +18,6 @@ public static class ContentValidator
     public const string FunnelPath = "App/LevelsFunnelManager";
 
     /// <summary>
-    /// Conversations named by levels whose kind still plays through the stand-in scene, which never starts them;
-    /// each is written with its level. Any other name that matches no conversation is a mistake.
-    /// </summary>
-    public static readonly IReadOnlySet<string> PendingConversations = new HashSet<string>(StringComparer.Ordinal)
-    {
-        "Case2_InternQuiz", "Case2_LaunchParty",
-    };
-
-    /// <summary>
     /// Every problem found, each once, each naming its file (and field where there is one), and each logged once as
     /// an error; empty when all is well.
     /// </summary>
@@ -84,7 +75,7 @@ public static class ContentValidator
         {
             if (field.FieldType != typeof(string) || !field.Name.EndsWith("onversationName", StringComparison.Ordinal)) continue;
             if (field.GetValue(level) is not string { Length: > 0 } name) continue;
-            if (conversations.Contains(name) || PendingConversations.Contains(name)) continue;
+            if (conversations.Contains(name)) continue;
             errors.Add(new ContentException(file, "no conversation has this title", field.Name, name).Message);
         }
     }

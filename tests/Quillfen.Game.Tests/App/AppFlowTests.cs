@@ -36,9 +36,12 @@ public class AppFlowTests
         run.Storage.StoryIndex = story;
         run.Storage.LevelIndex = level;
         run.UntilLevelReady().Win();
-        run.Until(() => run.Flow.CurrentNode == "Win", "the win screen");
-
-        run.MainViewModel.OnNextLevelTrigger();
+        // The last level is the energy wait, which has no win screen: its next button moves on by itself.
+        if (run.Host.Scenes.FindObjectOfType<Quillfen.Game.Levels.Energy.EnergyLevelManager>() == null)
+        {
+            run.Until(() => run.Flow.CurrentNode == "Win", "the win screen");
+            run.MainViewModel.OnNextLevelTrigger();
+        }
         if (expected == "StoryEnd") run.Until(() => run.Flow.CurrentNode == "StoryEnd", "the story end");
         else run.UntilLevelReady();
 

@@ -27,6 +27,14 @@ public sealed class GameRun : IDisposable
         Host = new GameHost(new Logger(LogLines));
         Context = GameBoot.Configure(Host, new LaunchOptions { Headless = true, Autoplay = autoplay }, contentRoot ?? ContentRoot, DataDir);
         Host.Services.Register<IAnalyticsSdk>(Analytics);
+        WallClock = new MovableUnixClock(Host);
+        Host.Services.Register(new Quillfen.Game.App.Storage.WaitClock(WallClock));
+        // Autoplay waits out the energy level on the wall clock; the test moves that clock on instead of sleeping.
+        if (autoplay)
+            Host.Scenes.SceneLoaded += (scene, _) =>
+            {
+                if (scene.Name == "Energy") WallClock.Offset += Storage.secondsUntilEnergyRestore + 1;
+            };
         Host.Scenes.SceneLoaded += (_, _) => MaxLevelScenes = Math.Max(MaxLevelScenes, LoadedLevelScenes.Count);
     }
 
@@ -41,6 +49,8 @@ public sealed class GameRun : IDisposable
     public int MaxLevelScenes { get; private set; }
 
     public StorageSO Storage => Context.Assets.Storage;
+    /// <summary>The wall clock the run reads: the run's own time plus an offset a test moves.</summary>
+    public MovableUnixClock WallClock { get; }
     public MainViewModelSO MainViewModel => Context.Assets.MainViewModel;
     public UiFlow Flow => Host.Services.Get<UiFlow>();
     public AppController Controller => Host.Scenes.FindObjectOfType<AppController>()!;
@@ -81,10 +91,12 @@ public sealed class GameRun : IDisposable
         {
             // A mini-game is won the way a player wins it: its own bot, through its own input.
             var level = Host.Scenes.FindObjectOfType<LevelController>()!;
+            // The energy wait is waited out on the wall clock, moved on rather than slept through.
+            if (level is Quillfen.Game.Levels.Energy.EnergyLevelManager) WallClock.Offset += Storage.secondsUntilEnergyRestore + 1;
             Until(() =>
             {
                 if (!DismissOverlays() && level.AutoplayReady) level.AutoplayStep();
-                return level.IsFinished;
+                return level.IsFinished || level is Quillfen.Game.Levels.Energy.EnergyLevelManager { HasMovedOn: true };
             }, $"{level.GetType().Name} to be won by its bot");
         }
     }
@@ -134,4 +146,12 @@ public sealed class GameRun : IDisposable
     {
         if (_ownsFolder && Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true);
     }
+}
+
+/// <summary>A wall clock on the run's fixed-step time that a test moves forward or back by <see cref="Offset"/> seconds.</summary>
+public sealed class MovableUnixClock(GameHost host) : Quillfen.Game.App.Storage.IUnixClock
+{
+    private readonly long _start = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    public long Offset { get; set; }
+    public long UnixSeconds => _start + (long)host.Time.RealTime + Offset;
 }

@@ -7,7 +7,7 @@ public sealed class DanceLevelSO : LevelBaseSO
 {
     public string conversationName = "Level_01";
     public string? danceLevelPrefab;
-    public string? danceSetting;
+    public DanceLevelSettings danceSetting = DanceLevelSettings.Default();
     public string? clothingGroupConfig;
 
     public override string GetSceneName() => "Dance";

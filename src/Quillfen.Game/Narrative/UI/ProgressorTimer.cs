@@ -28,6 +28,8 @@ public sealed class ProgressorTimer : Widget
 
     private DialogueMenu? _menu;
     private int _shownSeconds = -1;
+    // The plain seconds, made once each, so a running countdown allocates nothing per second.
+    private static readonly string?[] SecondTexts = new string?[100];
 
     public ProgressorTimer(string name = "ProgressorTimer") : base(name) { }
 
@@ -56,7 +58,9 @@ public sealed class ProgressorTimer : Widget
         if (seconds == _shownSeconds || countdownText == null) return;
         // Formatted only when the whole second changes, not every frame.
         _shownSeconds = seconds;
-        countdownText.Text = string.Format(CultureInfo.InvariantCulture, countdownFormat, seconds);
+        countdownText.Text = countdownFormat == "{0}" && seconds is >= 0 and < 100
+            ? SecondTexts[seconds] ??= seconds.ToString(CultureInfo.InvariantCulture)
+            : string.Format(CultureInfo.InvariantCulture, countdownFormat, seconds);
     }
 
     public void StopCountdown() => _menu = null;

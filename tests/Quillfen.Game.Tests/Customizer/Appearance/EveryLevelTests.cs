@@ -27,7 +27,7 @@ public sealed class EveryLevelTests
             levels++;
 
             run.Win();
-            if (run.Flow.CurrentNode != "StoryEnd" && !run.LoadedLevelScenes.Contains("CaseSwitch"))
+            if (run.Flow.CurrentNode != "StoryEnd" && !run.LoadedLevelScenes.Any(s => s is "CaseSwitch" or "Energy"))
                 run.Until(() => run.Flow.CurrentNode == "Win", $"{where}: the win screen");
             run.MainViewModel.OnNextLevelTrigger();
             run.Frames(5);

@@ -14,7 +14,9 @@ public class CampaignPayoutTests
         var expected = start;
         var db = run.Context.Assets.Database;
         foreach (var path in run.Context.Assets.LevelsFunnel.GetStoryPaths)
-            foreach (var level in db.Load<StorySO>(path).levelsOrdered) expected += level.Value.diamondsCompletingLevel;
+            foreach (var level in db.Load<StorySO>(path).levelsOrdered)
+                // The energy wait pays nothing: it has no win.
+                if (level.Value is not Quillfen.Game.Levels.Energy.EnergyLevelSO) expected += level.Value.diamondsCompletingLevel;
 
         // Coins picked up on the runway go straight into the balance as well.
         var picked = 0;

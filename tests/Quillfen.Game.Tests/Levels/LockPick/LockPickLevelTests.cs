@@ -98,9 +98,15 @@ public sealed class LockPickLevelTests
         for (var k = 0; k < 2; k++) { Hit(); run.Frames(40); Miss(); run.Frames(300); }
 
         long Bytes(Action a) { var b = GC.GetAllocatedBytesForCurrentThread(); a(); return GC.GetAllocatedBytesForCurrentThread() - b; }
-        run.Until(() => Ready() && lk.rotators[lk.currentRotatorIndex].isPickInRange, "the pin on its notch");
-        Assert.Equal(0, Bytes(() => { m.uiController.inPutButton.Click(); run.Frames(40); }));
-        run.Until(() => Ready() && !lk.rotators[lk.currentRotatorIndex].isPickInRange, "the pin off its notch");
-        Assert.Equal(0, Bytes(() => { m.uiController.inPutButton.Click(); run.Frames(300); }));
+        // The least of a few rounds, so a method the runtime recompiles mid-test does not count as the lock's.
+        long hit = long.MaxValue, miss = long.MaxValue;
+        for (var round = 0; round < 3; round++)
+        {
+            run.Until(() => Ready() && lk.rotators[lk.currentRotatorIndex].isPickInRange, "the pin on its notch");
+            hit = Math.Min(hit, Bytes(() => { m.uiController.inPutButton.Click(); run.Frames(40); }));
+            run.Until(() => Ready() && !lk.rotators[lk.currentRotatorIndex].isPickInRange, "the pin off its notch");
+            miss = Math.Min(miss, Bytes(() => { m.uiController.inPutButton.Click(); run.Frames(300); }));
+        }
+        Assert.Equal((0L, 0L), (hit, miss));
     }
 }
