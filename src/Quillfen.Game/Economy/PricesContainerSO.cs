@@ -1,13 +1,15 @@
 using Quillfen.Engine.Assets;
+using Quillfen.Game.App.Storage;
 
 namespace Quillfen.Game.Economy;
 
 /// <summary>The price and award table; every value comes from content.</summary>
-public sealed class PricesContainerSO : ScriptableAsset
+public sealed class PricesContainerSO : ScriptableAsset, IStartingAward
 {
     public int diamondsFromShopAmountFirstBuy;
     public int diamondsFromShopAmount;
     public int awardWhenGameStarts;
+    int IStartingAward.AwardWhenGameStarts => awardWhenGameStarts;
     public int dialoguePremiumChoicePrice;
     public int dressingPremiumItemPrice;
     public int makeupItemPrice;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillfen.Engine.Assets;
+using Quillfen.Game.Services.Haptics;
 
 namespace Quillfen.Game.Levels.WeightLoss;
 

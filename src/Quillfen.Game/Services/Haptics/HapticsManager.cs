@@ -2,8 +2,6 @@ using System.Text.Json.Serialization;
 using Quillfen.Game.App.Storage;
 using Quillfen.Engine.Assets;
 using Quillfen.Engine.Sdk;
-using Quillfen.Game.Levels.Dance;
-using Quillfen.Game.Levels.WeightLoss;
 
 namespace Quillfen.Game.Services.Haptics;
 

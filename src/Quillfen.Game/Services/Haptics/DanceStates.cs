@@ -1,4 +1,4 @@
-namespace Quillfen.Game.Levels.Dance;
+namespace Quillfen.Game.Services.Haptics;
 
 /// <summary>What one dance move came to; stored as its number.</summary>
 public enum DanceStates

@@ -1,22 +1,12 @@
 using Quillfen.Game.App.Controller;
-using Quillfen.Game.App.Main;
+using Quillfen.Game.App.Autoplay;
 using Quillfen.Game.App.Storage;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Sdk;
 using Quillfen.Engine.UI;
 using Quillfen.Game.Narrative.Variables;
 
-namespace Quillfen.Game.App.Autoplay;
-
-/// <summary>A level that autoplay can finish the way a player would (its own win path, not a shortcut).</summary>
-public interface IAutoplayLevel
-{
-    /// <summary>True once the level has loaded and can take the player's moves.</summary>
-    bool AutoplayReady { get; }
-
-    /// <summary>Plays one step towards the win; called every frame until the flow leaves the level.</summary>
-    void AutoplayStep();
-}
+namespace Quillfen.Game.App.Main;
 
 /// <summary>
 /// Plays the campaign for testing: each level through its own win path, then the win screen's Continue, until
