@@ -1,3 +1,4 @@
+using Quillfen.Game.Services.Config;
 using System.Globalization;
 using Quillfen.CharacterCustomization;
 using Quillfen.CharacterCustomization.UI;
