@@ -1,3 +1,4 @@
+using Quillfen.Game.Narrative.UI;
 using Quillfen.Game.App.Build;
 using Quillfen.Game.App.Controller;
 using Quillfen.Game.App.Loading;

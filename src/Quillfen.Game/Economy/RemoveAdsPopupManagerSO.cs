@@ -2,7 +2,6 @@ using Quillfen.Game.App.Storage;
 using Quillfen.Engine.Assets;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.UI;
-using Quillfen.Game.Levels.Narrative;
 
 namespace Quillfen.Game.Economy;
 
@@ -42,9 +41,9 @@ public sealed class RemoveAdsPopupManagerSO : ScriptableAsset
     }
 
     /// <summary>A level that sells at its start opens the shop shortly after it is ready, unless ads are already gone.</summary>
-    public void CheckIfShowNoAdsPopup(NarrativeLevelSO level)
+    public void CheckIfShowNoAdsPopup(bool showRemoveAdsPopupAtStart)
     {
-        if (level.showRemoveAdsPopupAtStart && !storageSo.Value.RemoveAdsItemBought) ShowPopupWithDelay();
+        if (showRemoveAdsPopupAtStart && !storageSo.Value.RemoveAdsItemBought) ShowPopupWithDelay();
     }
 
     public void ShowPopupWithDelay()

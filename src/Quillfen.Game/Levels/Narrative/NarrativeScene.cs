@@ -64,7 +64,7 @@ public static class NarrativeScene
 
     /// <summary>The shipped scene: the shared assets, and the offer of ad removal at the start of a level that sells it.</summary>
     public static void Build(Scene scene, GameAssets assets) =>
-        Build(scene, NarrativeSceneWiring.From(assets, scene.Host)).checkIfShowNoAdsPopup = assets.RemoveAdsPopupManager.CheckIfShowNoAdsPopup;
+        Build(scene, NarrativeSceneWiring.From(assets, scene.Host)).checkIfShowNoAdsPopup = level => assets.RemoveAdsPopupManager.CheckIfShowNoAdsPopup(level.showRemoveAdsPopupAtStart);
 
     public static NarrativeLevelManager Build(Scene scene, NarrativeSceneWiring w)
     {
