@@ -14,7 +14,7 @@ public sealed class ArchitectureTests(ITestOutputHelper output)
 
     // The app shell, the customizer, the economy, the narrative and the services still reach back into one another
     // (a single tangle of this many namespaces); it may shrink, never grow: a new level kind must not join it.
-    private const int TangledNamespaces = 11;
+    private const int TangledNamespaces = 3;
 
     [Fact]
     public void The_tangle_of_namespaces_does_not_grow()

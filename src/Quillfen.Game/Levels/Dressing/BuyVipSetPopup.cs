@@ -1,3 +1,4 @@
+using Quillfen.CharacterCustomization.ViewModel;
 using Quillfen.Game.Services.Config;
 using System.Globalization;
 using Quillfen.CharacterCustomization;
