@@ -12,9 +12,9 @@ public sealed class ArchitectureTests(ITestOutputHelper output)
 {
     private static readonly Assembly Game = typeof(GameContext).Assembly;
 
-    // The app shell, the customizer, the economy, the narrative and the services still reach back into one another
-    // (a single tangle of this many namespaces); it may shrink, never grow: a new level kind must not join it.
-    private const int TangledNamespaces = 3;
+    // No namespace reaches back to one that uses it; a new level kind or feature must keep it so. Where a lower
+    // layer needs something of a higher one it owns an interface the higher one implements (StorageHooks, AdsHooks).
+    private const int TangledNamespaces = 0;
 
     [Fact]
     public void The_tangle_of_namespaces_does_not_grow()
