@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quillfen.Engine.Assets;
-using Quillfen.Game.Services.Haptics;
 
 namespace Quillfen.Game.Levels.WeightLoss;
 

@@ -1,4 +1,4 @@
-namespace Quillfen.Game.Services.Haptics;
+namespace Quillfen.Game.Levels.Dance;
 
 /// <summary>What one dance move came to; stored as its number.</summary>
 public enum DanceStates

@@ -1,4 +1,4 @@
-namespace Quillfen.Game.Services.Haptics;
+namespace Quillfen.Game.Levels.WeightLoss;
 
 /// <summary>How well a weight-loss hit landed on the gauge; stored as its number.</summary>
 public enum WeightLossSegmentStates

@@ -1,12 +1,30 @@
 using Quillfen.Game.App.Controller;
-using Quillfen.Game.App.Autoplay;
 using Quillfen.Game.App.Storage;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Sdk;
 using Quillfen.Engine.UI;
 using Quillfen.Game.Narrative.Variables;
 
-namespace Quillfen.Game.App.Main;
+namespace Quillfen.Game.App.Autoplay;
+
+/// <summary>A level that autoplay can finish the way a player would (its own win path, not a shortcut).</summary>
+public interface IAutoplayLevel
+{
+    /// <summary>True once the level has loaded and can take the player's moves.</summary>
+    bool AutoplayReady { get; }
+
+    /// <summary>Plays one step towards the win; called every frame until the flow leaves the level.</summary>
+    void AutoplayStep();
+}
+
+/// <summary>The win and lose screens as the bot presses through them (the main scene's screens).</summary>
+public interface IOutcomeScreens
+{
+    UiView Win { get; }
+    Button ContinueButton { get; }
+    UiView Lose { get; }
+    Button RestartButton { get; }
+}
 
 /// <summary>
 /// Plays the campaign for testing: each level through its own win path, then the win screen's Continue, until
@@ -16,7 +34,7 @@ public sealed class AutoplayRunner : Component
 {
     public UiFlow flow = null!;
     public AppSettingsSO appSettings = null!;
-    public MainScreens screens = null!;
+    public IOutcomeScreens screens = null!;
     public ActorNameController? nameEntry;
     /// <summary>The ad stand-in: a full-screen ad is waited out and then closed.</summary>
     public LocalAdMediationSdk? ads;
