@@ -12,12 +12,8 @@ public sealed class ArchitectureTests(ITestOutputHelper output)
 {
     private static readonly Assembly Game = typeof(GameContext).Assembly;
 
-    // The app shell, the customizer, the economy, the narrative and the services still reach back into one another
-    // (a single tangle of this many namespaces); it may shrink, never grow: a new level kind must not join it.
-    private const int TangledNamespaces = 37;
-
     [Fact]
-    public void The_tangle_of_namespaces_does_not_grow()
+    public void The_game_namespaces_form_no_cycle()
     {
         var why = new Dictionary<(string, string), HashSet<string>>();
         var edges = GameIl.Build(Game, ns => ns.StartsWith("Quillfen.", StringComparison.Ordinal) ? ns : null, why);
@@ -30,7 +26,9 @@ public sealed class ArchitectureTests(ITestOutputHelper output)
                     if (c.Contains(b)) output.WriteLine($"  {a} -> {b}: {string.Join(" ", why[(a, b)])}");
         }
         output.WriteLine($"{edges.Count} namespaces, {edges.Values.Sum(s => s.Count)} edges, {cycles.Count} cycles");
-        Assert.True(cycles.Sum(c => c.Count) <= TangledNamespaces, $"{cycles.Sum(c => c.Count)} namespaces reach back to one another");
+        // Where a lower layer needs something of a higher one it owns an interface the higher one implements
+        // (StorageHooks, AdsHooks), so no namespace reaches back to one that uses it.
+        Assert.Empty(cycles);
     }
 
     public static TheoryData<string, Func<OpCode, MemberInfo, bool>, Type> OneWriter => new()

@@ -1,3 +1,4 @@
+using Quillfen.Game.Narrative.UI;
 using Quillfen.Game.App.Build;
 using Quillfen.Game.App.Controller;
 using Quillfen.Game.App.Loading;
@@ -54,7 +55,7 @@ public sealed class GameAssets(AssetDatabase assets)
     private RemoveAdsPopupManagerSO? _removeAdsPopupManager;
     private PremiumCurrencyConfigViewModel? _premiumCurrencyConfig;
     private PricesContainerSO? _prices;
-    private Levels.Dressing.DressingViewModelSO? _dressingViewModel;
+    private DressingViewModelSO? _dressingViewModel;
     private CharacterCustomizationViewModelSO? _customizationViewModel;
     private NoInternetConfigViewModel? _noInternetConfig;
     private LevelRewardManager? _levelRewards;
@@ -77,7 +78,7 @@ public sealed class GameAssets(AssetDatabase assets)
     public AdsManagerSO AdsManager => _adsManager ??= Database.Load<AdsManagerSO>("Services/AdsManagerSO");
     public FeatureConfigManagerSO FeatureConfig => _featureConfig ??= Database.Load<FeatureConfigManagerSO>("Services/FeatureConfigManagerSO");
     public MidLevelInterstitialConfigViewModel MidLevelInterstitialConfig => _midLevelInterstitialConfig ??= Database.Load<MidLevelInterstitialConfigViewModel>("Services/MidLevelInterstitialConfigViewModel");
-    public Levels.Dressing.DressingViewModelSO DressingViewModel => _dressingViewModel ??= Database.Load<Levels.Dressing.DressingViewModelSO>("Customizer/ViewModels/DressingViewModelSO");
+    public DressingViewModelSO DressingViewModel => _dressingViewModel ??= Database.Load<DressingViewModelSO>("Customizer/ViewModels/DressingViewModelSO");
     public CharacterCustomizationViewModelSO CustomizationViewModel => _customizationViewModel ??= Database.Load<CharacterCustomizationViewModelSO>("Customizer/ViewModels/CharacterCustomizationViewModelSO");
     public LevelRewardManager LevelRewards => _levelRewards ??= Database.Load<LevelRewardManager>("Economy/LevelRewardManager");
     public NoInternetConfigViewModel NoInternetConfig => _noInternetConfig ??= Database.Load<NoInternetConfigViewModel>(LoadingScene.NoInternetConfigViewModelPath);

@@ -20,9 +20,9 @@ public sealed class CharacterBuilder : Component
         outfitController = holder.AddComponent<OutfitController>();
     }
 
-    /// <summary>Dresses the character for a level; <paramref name="storage"/> is accepted for the callers' sake and not read.</summary>
+    /// <summary>Dresses the character for a level.</summary>
     public void Initialize(string categoriesPath, CategoriesCollisionMatrix? collisionMatrix, IReadOnlyList<OutfitScriptableObject> equippedOutfitsList,
-        string customizationLevelOutfitsPath, StorageSO? storage)
+        string customizationLevelOutfitsPath)
     {
         outfitController?.Initialize(this, collisionMatrix, categoriesPath, equippedOutfitsList, customizationLevelOutfitsPath);
     }

@@ -72,7 +72,7 @@ public sealed class MakeUpSO : CustomizationElementSO
 
     private static void Add(ref int n, Span<(MakeUpKind, Color)> parts, MakeUpKind kind, string hex)
     {
-        var c = BodyShapes.ParseColor(hex, Color.Clear);
+        var c = HexColor.Parse(hex, Color.Clear);
         if (c.A > 0f) parts[n++] = (kind, c);
     }
 }
@@ -88,7 +88,7 @@ public sealed class HairColorSO : CustomizationElementSO
 
     private Texture2D? _hairColorTexture;
 
-    [JsonIgnore] public Color HairColor => BodyShapes.ParseColor(hairColor, Color.FromHex("#3B2A20"));
+    [JsonIgnore] public Color HairColor => HexColor.Parse(hairColor, Color.FromHex("#3B2A20"));
 
     /// <summary>Soft light strands, near white so the tint decides the colour; painted once.</summary>
     [JsonIgnore] public Texture2D hairColorTexture => _hairColorTexture ??= HairStrandTexture.Create(TextureSize, elementGuid);

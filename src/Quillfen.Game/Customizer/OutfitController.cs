@@ -1,4 +1,3 @@
-using Quillfen.CharacterCustomization.Save;
 using Quillfen.Engine.Assets;
 using Quillfen.Engine.Core;
 
@@ -27,7 +26,7 @@ public sealed class OutfitController : Component, IOutfitSaveTarget
     public Action<OutfitPiece> OnPieceCreated = static _ => { };
 
     /// <summary>Where bought and shown elements are kept across runs; none keeps them for this run only.</summary>
-    public CharacterCustomizerSaveManager? saveManager;
+    public IOutfitSaves? saveManager;
 
     /// <summary>
     /// Whether the saved worn list dresses her on start. Levels dress her from player storage instead and take
@@ -71,7 +70,7 @@ public sealed class OutfitController : Component, IOutfitSaveTarget
             ? [.. CharacterCustomizationAssetManager.GetOutfitCategoryScriptableObject(assets, type)]
             : [.. CharacterCustomizationAssetManager.GetOutfitCategoryScriptableObject(assets, categorySOsPath)];
 
-        if (saveManager?.LoadFile() is { } saved) saveManager.ApplyLoadedData(saved, this, wearSavedOutfit);
+        saveManager?.LoadInto(this, wearSavedOutfit);
         foreach (var category in outfitCategoryScriptableObjects) TryApplyDefaultOutfitForCategory(category);
     }
 

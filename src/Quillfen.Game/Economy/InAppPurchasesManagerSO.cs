@@ -14,7 +14,7 @@ namespace Quillfen.Game.Economy;
 /// The purchase manager: the two balances (kept in storage, mirrored into the view model), what each store
 /// product grants, the shop's free video, and premium dialogue choices paid with premium currency or a video.
 /// </summary>
-public sealed class InAppPurchasesManagerSO : ScriptableAsset
+public sealed class InAppPurchasesManagerSO : ScriptableAsset, IStartsWithStorage
 {
     public const string NoAdsItemID = "com.tarnwick.velmora.noads";
     public const string PremiumCurrencyItemID = "com.tarnwick.velmora.premium";

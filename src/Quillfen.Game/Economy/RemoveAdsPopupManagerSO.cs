@@ -2,7 +2,6 @@ using Quillfen.Game.App.Storage;
 using Quillfen.Engine.Assets;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.UI;
-using Quillfen.Game.Levels.Narrative;
 
 namespace Quillfen.Game.Economy;
 
@@ -43,12 +42,12 @@ public sealed class RemoveAdsPopupManagerSO : ScriptableAsset
 
     /// <summary>
     /// A level that sells at its start opens the shop shortly after it is ready, unless ads are already gone. The
-    /// offer belongs to that level (<paramref name="level"/>'s <paramref name="owner"/>): a level left before it comes
-    /// takes it along, so it never opens over the next one.
+    /// offer belongs to that level (its <paramref name="owner"/>): a level left before it comes takes it along, so it
+    /// never opens over the next one.
     /// </summary>
-    public void CheckIfShowNoAdsPopup(NarrativeLevelSO level, ILifetimeOwner? owner = null)
+    public void CheckIfShowNoAdsPopup(bool showRemoveAdsPopupAtStart, ILifetimeOwner? owner = null)
     {
-        if (level.showRemoveAdsPopupAtStart && !storageSo.Value.RemoveAdsItemBought) ShowPopupWithDelay(owner);
+        if (showRemoveAdsPopupAtStart && !storageSo.Value.RemoveAdsItemBought) ShowPopupWithDelay(owner);
     }
 
     public void ShowPopupWithDelay(ILifetimeOwner? owner = null)

@@ -2,6 +2,7 @@ using Quillfen.Game.Levels.Narrative;
 using Quillfen.Game.App;
 using Quillfen.Game.App.Autoplay;
 using Quillfen.Game.App.Controller;
+using Quillfen.Game.App.Main;
 using Quillfen.Game.App.Storage;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Sdk;

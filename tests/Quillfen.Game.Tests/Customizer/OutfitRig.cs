@@ -65,7 +65,7 @@ public sealed class OutfitRig : IDisposable
     }
 
     public void Start(string levelOutfitsPath = Outfits, params OutfitScriptableObject[] equipped) =>
-        Builder.Initialize(Categories, F.Assets.Load<CategoriesCollisionMatrix>("Wardrobe/Collisions"), equipped, levelOutfitsPath, null);
+        Builder.Initialize(Categories, F.Assets.Load<CategoriesCollisionMatrix>("Wardrobe/Collisions"), equipped, levelOutfitsPath);
 
     public void Equip(string names)
     {

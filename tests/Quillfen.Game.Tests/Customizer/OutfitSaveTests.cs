@@ -20,7 +20,7 @@ public sealed class OutfitSaveTests : IDisposable
 
         var next = _rig.F.Test.Create("Later").AddComponent<CharacterBuilder>();
         next.outfitController!.saveManager = save;
-        next.Initialize(OutfitRig.Categories, null, [], OutfitRig.Outfits, null);
+        next.Initialize(OutfitRig.Categories, null, [], OutfitRig.Outfits);
 
         Assert.Equal(["Gown"], next.outfitController.becameUnlockedOutfits.Select(o => o.outfitName));
         Assert.Equal(["Suit"], next.outfitController.becameVisibleOutfits.Select(o => o.outfitName));

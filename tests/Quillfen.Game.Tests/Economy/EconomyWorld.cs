@@ -1,3 +1,4 @@
+using Quillfen.Game.Services.Config;
 using Quillfen.Game.App.Storage;
 using Quillfen.Game.Economy;
 using Quillfen.Game.Economy.UI;

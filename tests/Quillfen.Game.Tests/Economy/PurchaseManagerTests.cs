@@ -213,7 +213,7 @@ public sealed class PurchaseManagerTests
         using var w = new EconomyWorld(adsRemoved: adsRemoved, premiumMode: true);
         var shops = w.Manager.removeAdsPopupManagerSo.Value;
 
-        shops.CheckIfShowNoAdsPopup(new Quillfen.Game.Levels.Narrative.NarrativeLevelSO { showRemoveAdsPopupAtStart = sells });
+        shops.CheckIfShowNoAdsPopup(sells);
         w.Seconds(0.2f);
         Assert.Null(w.OpenShop());
         w.Seconds(0.2f);

@@ -1,5 +1,4 @@
 using Quillfen.Game.App.Controller;
-using Quillfen.Game.App.Main;
 using Quillfen.Game.App.Storage;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Sdk;
@@ -18,6 +17,15 @@ public interface IAutoplayLevel
     void AutoplayStep();
 }
 
+/// <summary>The win and lose screens as the bot presses through them (the main scene's screens).</summary>
+public interface IOutcomeScreens
+{
+    UiView Win { get; }
+    Button ContinueButton { get; }
+    UiView Lose { get; }
+    Button RestartButton { get; }
+}
+
 /// <summary>
 /// Plays the campaign for testing: each level through its own win path, then the win screen's Continue, until
 /// the story end. Logs every UI-flow node it enters.
@@ -26,7 +34,7 @@ public sealed class AutoplayRunner : Component
 {
     public UiFlow flow = null!;
     public AppSettingsSO appSettings = null!;
-    public MainScreens screens = null!;
+    public IOutcomeScreens screens = null!;
     public ActorNameController? nameEntry;
     /// <summary>The ad stand-in: a full-screen ad is waited out and then closed.</summary>
     public LocalAdMediationSdk? ads;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quillfen.CharacterCustomization;
 using Quillfen.Engine.Assets;
 using Quillfen.Engine.Core;
 
@@ -47,17 +46,3 @@ public class FloatEventChannel : EventChannelSO<float>;
 public class Vector3EventChannelSO : EventChannelSO<Vector3>;
 
 public class GameObjectEventChannelSO : EventChannelSO<GameObject>;
-
-public class ClothesCategoryEventChannelSO : ScriptableAsset
-{
-    // Starts with a do-nothing subscriber so it is never empty.
-    public Action<ClothesCategory> OnEventRaised = static _ => { };
-    public void RaiseEvent(ClothesCategory value) => OnEventRaised.Invoke(value);
-
-    /// <summary>Listens while <paramref name="owner"/> is enabled.</summary>
-    public void Bind(IBindingOwner owner, Action<ClothesCategory> handler)
-    {
-        OnEventRaised += handler;
-        owner.AddRelease(() => OnEventRaised = (OnEventRaised - handler) ?? (static _ => { }));
-    }
-}

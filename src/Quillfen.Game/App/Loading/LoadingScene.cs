@@ -4,7 +4,6 @@ using Quillfen.Game.App.Events;
 using Quillfen.Engine.Assets;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.UI;
-using Quillfen.Game.Services.Ads;
 using Quillfen.Game.Services.Config;
 
 namespace Quillfen.Game.App.Loading;
@@ -85,7 +84,7 @@ public static class LoadingScene
         var manager = scene.CreateObject("LoadingScreenLevelManager").AddComponent(new LoadingScreenLevelManager
         {
             noInternetConfigViewModelSO = noInternet,
-            adsInitialisationManager = assets.Load<AdsInitialisationManager>(AdsInitialisationManagerPath),
+            adsInitialisationManager = (IAdsStartup)assets.Load<ScriptableAsset>(AdsInitialisationManagerPath),
             firstScreenUnload = assets.Load<VoidEventChannelSO>(FirstScreenUnloadPath),
             progressor = bar,
             percentage = label,

@@ -4,7 +4,6 @@ using Quillfen.Engine.Core;
 using Quillfen.Engine.Sdk;
 using Quillfen.Engine.Tweening;
 using Quillfen.Engine.UI;
-using Quillfen.Game.Services.Ads;
 using Quillfen.Game.Services.Config;
 
 namespace Quillfen.Game.App.Loading;
@@ -33,7 +32,7 @@ public sealed class LoadingScreenLevelManager : Component
     private static readonly string[] PercentLabels = BuildPercentLabels();
 
     public NoInternetConfigViewModel noInternetConfigViewModelSO = null!;
-    public AdsInitialisationManager adsInitialisationManager = null!;
+    public IAdsStartup adsInitialisationManager = null!;
     /// <summary>Raised by the app controller when the first level has loaded.</summary>
     public VoidEventChannelSO firstScreenUnload = null!;
     /// <summary>Where the bar pauses for a moment (the main scene is loading behind it from the start).</summary>

@@ -1,3 +1,4 @@
+using Quillfen.Game.App.Autoplay;
 using Quillfen.Game.UI;
 using Quillfen.Game.App.Controller;
 using System.Numerics;
@@ -10,7 +11,7 @@ namespace Quillfen.Game.App.Main;
 /// and the name-entry node, with the rewarded win screen built beside them. Each is a view of the main UI flow;
 /// buttons call the main view model, as the screens' controls would.
 /// </summary>
-public sealed class MainScreens
+public sealed class MainScreens : IOutcomeScreens
 {
     public const string GameHudView = "GameHud";
     public const string WinView = "WinScreen";

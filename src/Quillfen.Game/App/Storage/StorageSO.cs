@@ -1,6 +1,5 @@
 using System.Text.Json.Serialization;
 using Quillfen.CharacterCustomization;
-using Quillfen.Game.Economy;
 using Quillfen.Engine.Assets;
 using Quillfen.Engine.Storage;
 
@@ -51,7 +50,8 @@ public sealed class StorageSO : ScriptableAsset
     public int defaultLevelIndex;
     public bool shouldUseAlternativeEconomics;
     public bool displayBannerAds;
-    public AssetRef<PricesContainerSO>? pricesContainerSo;
+    /// <summary>The price table (an <see cref="IStartingAward"/>); only its first-run award is read here.</summary>
+    public AssetRef<ScriptableAsset>? pricesContainerSo;
     /// <summary>
     /// Content path of the purchase manager, loaded once the player's state is: through a reference it would load
     /// (with the ad and feature assets it uses, which read this storage when enabled) before this storage had loaded.
@@ -139,7 +139,7 @@ public sealed class StorageSO : ScriptableAsset
         premiumCurrency = new IntPref(_prefs, PremiumCurrencyKey);
         // The starting award is written on the first run, like the first-launch time, so it is granted once
         // and a later change to the price table cannot move a player's balance.
-        if (firstRun) PremiumCurrency = pricesContainerSo?.Value.awardWhenGameStarts ?? 0;
+        if (firstRun) PremiumCurrency = pricesContainerSo is { } prices ? ((IStartingAward)prices.Value).AwardWhenGameStarts : 0;
         loopCount = new IntPref(_prefs, LoopCountKey);
         highestPaidLevel = new IntPref(_prefs, HighestPaidLevelKey, -1);
         makeUpGuid = new StringPref(_prefs, MakeUpKey);
@@ -156,7 +156,7 @@ public sealed class StorageSO : ScriptableAsset
         dialogueVariables = new OptionalStringPref(_prefs, DialogueVariablesKey);
 
         // Purchases initialise here, after all player state is loaded.
-        if (!string.IsNullOrWhiteSpace(inAppPurchasesManagerSo)) Assets.Load<InAppPurchasesManagerSO>(inAppPurchasesManagerSo).InitializeManager();
+        if (!string.IsNullOrWhiteSpace(inAppPurchasesManagerSo)) ((IStartsWithStorage)Assets.Load<ScriptableAsset>(inAppPurchasesManagerSo)).InitializeManager();
     }
 
     /// <summary>Replaces the worn outfit with a copy of <paramref name="newCharacterOutfit"/> and saves it.</summary>

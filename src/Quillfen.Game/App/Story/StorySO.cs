@@ -1,4 +1,3 @@
-using Quillfen.Game.Economy;
 using Quillfen.Engine.Assets;
 
 namespace Quillfen.Game.App.Story;

@@ -28,7 +28,7 @@ public sealed class CharacterAppearanceController : Component
 
         SetDefaultOutfit(clothesGroupConfig, storage);
         characterBuilder?.Initialize(clothesGroupConfig.categoriesPath, clothesGroupConfig.collisionMatrix?.Value, equippedOutfitsList,
-            customizationLevelOutfitsPath ?? "", storage);
+            customizationLevelOutfitsPath ?? "");
 
         if (makeUpController != null)
         {

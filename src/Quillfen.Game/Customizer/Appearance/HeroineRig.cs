@@ -2,7 +2,6 @@ using Quillfen.CharacterCustomization.Body;
 using Quillfen.CharacterCustomization.Face;
 using Quillfen.CharacterCustomization.Save;
 using System.Globalization;
-using Quillfen.Game.App;
 using Quillfen.Game.App.Storage;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Storage;
@@ -12,7 +11,7 @@ namespace Quillfen.CharacterCustomization.Appearance;
 /// <summary>
 /// The heroine as every level shows her: her body on its skeleton, the character builder and outfit controller
 /// that dress her, the face and hair controllers, her appearance controller and the touch rotator, all on one
-/// object. Scenes build her with <see cref="Create(Scene, GameAssets, Transform?)"/> and dress her with <see cref="Dress"/>.
+/// object. Scenes build her with <c>HeroineRig.Create(scene, assets)</c> (App/HeroineRigAssets.cs) and dress her with <see cref="Dress"/>.
 /// </summary>
 public sealed class HeroineRig
 {
@@ -36,10 +35,6 @@ public sealed class HeroineRig
     public CharacterRotator Rotator { get; private set; } = null!;
     public ClothesGroupConfigSO? Config { get; private set; }
     public StorageSO? Storage { get; private set; }
-
-    /// <summary>Builds her with the game's shared clothes configuration and player storage.</summary>
-    public static HeroineRig Create(Scene scene, GameAssets assets, Transform? parent = null) =>
-        Create(scene, parent, assets.ClothesGroupConfig, assets.Storage);
 
     /// <summary>Builds her undressed under <paramref name="parent"/> (feet on its origin, facing +Z).</summary>
     public static HeroineRig Create(Scene scene, Transform? parent, ClothesGroupConfigSO? config, StorageSO? storage, HeroineLook? look = null)

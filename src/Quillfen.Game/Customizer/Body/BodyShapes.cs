@@ -164,12 +164,7 @@ internal static class BodyShapes
         return t * t * (3f - 2f * t);
     }
 
-    public static Color ParseColor(string? hex, Color fallback)
-    {
-        if (string.IsNullOrWhiteSpace(hex)) return fallback;
-        try { return Color.FromHex(hex); }
-        catch (FormatException) { return fallback; }
-    }
+    public static Color ParseColor(string? hex, Color fallback) => HexColor.Parse(hex, fallback);
 
     private static Vector2 Seg(in BodySection a, in BodySection b)
     {

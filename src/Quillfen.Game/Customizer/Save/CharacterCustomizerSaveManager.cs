@@ -7,7 +7,7 @@ namespace Quillfen.CharacterCustomization.Save;
 /// Reads and writes the customizer's own save file. Each call reads the whole file, changes it and writes it
 /// back whole, so two managers never disagree about what is stored.
 /// </summary>
-public sealed class CharacterCustomizerSaveManager : Component
+public sealed class CharacterCustomizerSaveManager : Component, IOutfitSaves
 {
     public const string saveFileName = "characterCustomizer.txt";
 
@@ -28,6 +28,11 @@ public sealed class CharacterCustomizerSaveManager : Component
 
     /// <summary>The stored data, or none when there is no file or it cannot be read (a broken file is moved aside).</summary>
     public CharacterCustomizerSaveData? LoadFile() => LoadFile(out _);
+
+    void IOutfitSaves.LoadInto(IOutfitSaveTarget target, bool wear)
+    {
+        if (LoadFile() is { } saved) ApplyLoadedData(saved, target, wear);
+    }
 
     public void SaveGender(Gender gender)
     {

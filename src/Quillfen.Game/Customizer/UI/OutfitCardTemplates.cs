@@ -5,7 +5,6 @@ using Quillfen.Game.Economy;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Rendering;
 using Quillfen.Engine.UI;
-using Quillfen.Game.Levels.Dressing;
 using Quillfen.Game.Services.Config;
 
 namespace Quillfen.CharacterCustomization.UI;

@@ -1,7 +1,7 @@
+using Quillfen.CharacterCustomization.ViewModel;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Rendering;
 using Quillfen.Engine.UI;
-using Quillfen.Game.Levels.Dressing;
 
 namespace Quillfen.CharacterCustomization.UI;
 

@@ -1,3 +1,5 @@
+using Quillfen.CharacterCustomization.ViewModel;
+using Quillfen.Game.Services.Config;
 using System.Globalization;
 using Quillfen.CharacterCustomization;
 using Quillfen.CharacterCustomization.UI;

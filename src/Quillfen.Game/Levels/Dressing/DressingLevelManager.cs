@@ -1,3 +1,4 @@
+using Quillfen.CharacterCustomization.ViewModel;
 using Quillfen.CharacterCustomization;
 using Quillfen.CharacterCustomization.UI;
 using Quillfen.Engine.Core;

@@ -1,3 +1,4 @@
+using Quillfen.CharacterCustomization.ViewModel;
 using System.Numerics;
 using Quillfen.CharacterCustomization;
 using Quillfen.CharacterCustomization.Appearance;

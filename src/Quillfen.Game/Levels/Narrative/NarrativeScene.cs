@@ -66,7 +66,7 @@ public static class NarrativeScene
     public static void Build(Scene scene, GameAssets assets)
     {
         var manager = Build(scene, NarrativeSceneWiring.From(assets, scene.Host));
-        manager.checkIfShowNoAdsPopup = level => assets.RemoveAdsPopupManager.CheckIfShowNoAdsPopup(level, manager);
+        manager.checkIfShowNoAdsPopup = level => assets.RemoveAdsPopupManager.CheckIfShowNoAdsPopup(level.showRemoveAdsPopupAtStart, manager);
     }
 
     public static NarrativeLevelManager Build(Scene scene, NarrativeSceneWiring w)

@@ -1,3 +1,4 @@
+using Quillfen.Game.Narrative.UI;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Dialogue;
 using Quillfen.Engine.Timeline;

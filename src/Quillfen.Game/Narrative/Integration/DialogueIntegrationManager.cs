@@ -1,7 +1,6 @@
-using Quillfen.Game.Narrative.Variables;
 using System.Text.Json.Serialization;
 using Quillfen.Game.App.Events;
-using Quillfen.Game.Economy;
+using Quillfen.Game.App.Story;
 using Quillfen.Engine.Assets;
 using Quillfen.Engine.Dialogue;
 

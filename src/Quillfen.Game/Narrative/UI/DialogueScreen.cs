@@ -1,7 +1,6 @@
 using Quillfen.Game.Levels.Narrative;
 using Quillfen.Game.Narrative.Integration;
 using System.Numerics;
-using Quillfen.Game.Economy;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Dialogue;
 using Quillfen.Engine.UI;
@@ -22,7 +21,7 @@ public sealed class DialogueScreenAssets
     public AnalyticsViewModel? Analytics { get; init; }
     public DialogueUISettingsSO? Settings { get; init; }
     /// <summary>Source of the premium-choice price shown in premium-currency mode.</summary>
-    public PricesContainerSO? Prices { get; init; }
+    public IPremiumChoicePrice? Prices { get; init; }
     /// <summary>The purchase side's premium-currency mode; premium choices are paid by video until it is given.</summary>
     public Func<bool>? IsPremiumCurrencyMode { get; init; }
     /// <summary>The purchase side's "a premium item is on screen" notice.</summary>
@@ -103,7 +102,7 @@ public sealed class DialogueScreen
             };
             if (a.IsPremiumCurrencyMode != null) b.IsPremiumCurrencyMode = a.IsPremiumCurrencyMode;
             if (a.OnPremiumItemShown != null) b.OnPremiumItemShown = a.OnPremiumItemShown;
-            b.priceText.Text = (a.Prices?.dialoguePremiumChoicePrice ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            b.priceText.Text = (a.Prices?.DialoguePremiumChoicePrice ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
             new ResponseButtonController { dialogueIntegration = a.DialogueIntegration, button = b.button, responseButton = b }.Start();
             return b;
         };

@@ -4,11 +4,12 @@ using Quillfen.Game.App.Storage;
 using Quillfen.Engine.Assets;
 using Quillfen.Engine.Sdk;
 using Quillfen.Engine.Storage;
+using Quillfen.Game.Services.Config;
 
 namespace Quillfen.Game.Services.Ads;
 
 /// <summary>Starts the publisher SDK, tells the game when it is ready and preloads the ads.</summary>
-public sealed class AdsInitialisationManager : ScriptableAsset
+public sealed class AdsInitialisationManager : ScriptableAsset, IAdsStartup
 {
     /// <summary>Raised once, when the publisher SDK reports ready.</summary>
     public event Action OnAdsReady = static () => { };

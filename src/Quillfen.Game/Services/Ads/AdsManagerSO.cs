@@ -16,7 +16,7 @@ namespace Quillfen.Game.Services.Ads;
 /// configuration allows, and the banner. While a full-screen ad is up the game is paused under its own holder
 /// and the loading screen is told an ad is playing.
 /// </summary>
-public sealed class AdsManagerSO : ScriptableAsset
+public sealed class AdsManagerSO : ScriptableAsset, IAdsControl
 {
     public const string NoAdsPopup = "NoAdsPopup";
     public const string InternetActivationPopup = "InternetActivationPopup";

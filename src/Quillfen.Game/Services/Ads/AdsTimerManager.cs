@@ -1,3 +1,4 @@
+using Quillfen.Game.Services.Config;
 using Quillfen.Engine.Core;
 
 namespace Quillfen.Game.Services.Ads;

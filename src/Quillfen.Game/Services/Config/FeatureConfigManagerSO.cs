@@ -1,7 +1,5 @@
 using Quillfen.Engine.Core;
-using Quillfen.Game.Services.Ads;
 using System.Text.Json.Serialization;
-using Quillfen.Game.Economy;
 using Quillfen.Engine.Assets;
 
 namespace Quillfen.Game.Services.Config;
@@ -29,11 +27,13 @@ public sealed class ConfigData
 /// </summary>
 public sealed class FeatureConfigManagerSO : ScriptableAsset
 {
-    public AssetRef<AdsInitialisationManager>? adsInitialisationManager;
+    /// <summary>The ads initialiser (an <see cref="IAdsReadySignal"/>).</summary>
+    public AssetRef<ScriptableAsset>? adsInitialisationManager;
     public AssetRef<NoInternetConfigViewModel>? noInternetConfigViewModel;
     public AssetRef<MidLevelInterstitialConfigViewModel>? midLevelInterstitialConfigViewModel;
     public AssetRef<PremiumCurrencyConfigViewModel>? premiumCurrencyConfigViewModel;
-    public AssetRef<AdsManagerSO>? adsManager;
+    /// <summary>The ad manager (an <see cref="IAdsControl"/>).</summary>
+    public AssetRef<ScriptableAsset>? adsManager;
 
     /// <summary>The options this build plays with, as set in content.</summary>
     public ConfigData defaultConfig = new();
@@ -59,7 +59,7 @@ public sealed class FeatureConfigManagerSO : ScriptableAsset
         }
         premiumCurrencyConfigViewModel?.Value.isPremiumCurrencyMode.Bind(this, _togglePremium);
         if (adsInitialisationManager == null) return;
-        var init = adsInitialisationManager.Value;
+        var init = (IAdsReadySignal)adsInitialisationManager.Value;
         this.Bind(() => init.OnAdsReady += _apply, () => init.OnAdsReady -= _apply);
         // Loaded with the main scene, which is let in once the SDK is ready: the moment has usually passed.
         if (init.AdsReadyRaised) ApplyRemoteFeatureConfig();
@@ -125,8 +125,8 @@ public sealed class FeatureConfigManagerSO : ScriptableAsset
 
     public void TogglePremiumMode(bool state) => CurrentConfigState.isPremiumCurrencyMode = state;
 
-    public void ToggleBanner(bool shouldShowBanner) => adsManager?.Value.ToggleBanner(shouldShowBanner);
+    public void ToggleBanner(bool shouldShowBanner) => ((IAdsControl?)adsManager?.Value)?.ToggleBanner(shouldShowBanner);
 
     /// <summary>The no-internet popup has closed: the interstitial that waited behind it is tried now.</summary>
-    public void HideNoInternetPopup() => adsManager?.Value.StartShowCurrentInterstitialAds();
+    public void HideNoInternetPopup() => ((IAdsControl?)adsManager?.Value)?.StartShowCurrentInterstitialAds();
 }

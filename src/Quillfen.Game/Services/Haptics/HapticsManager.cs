@@ -2,8 +2,6 @@ using System.Text.Json.Serialization;
 using Quillfen.Game.App.Storage;
 using Quillfen.Engine.Assets;
 using Quillfen.Engine.Sdk;
-using Quillfen.Game.Levels.Dance;
-using Quillfen.Game.Levels.WeightLoss;
 
 namespace Quillfen.Game.Services.Haptics;
 
@@ -62,23 +60,14 @@ public sealed class HapticsManager : ScriptableAsset
         else Player?.PlayContinuous(examWrongAnswerIntensity, examWrongAnswerSharpness, examWrongAnswerDuration, HapticPreset.None);
     }
 
-    public void PlayZoneHaptic(DanceStates state)
+    /// <summary>A timed hit's zone; each level maps its own result onto one (Levels/Dance/DanceHaptics.cs).</summary>
+    public void PlayZone(HapticZone zone)
     {
-        switch (state)
+        switch (zone)
         {
-            case DanceStates.PerfectDanceMove: Player?.Play(greenZoneHaptic); break;
-            case DanceStates.AcceptableDanceMove: Player?.Play(yellowZoneHaptic); break;
-            case DanceStates.FailedDanceMove: PlayRedZone(); break;
-        }
-    }
-
-    public void PlayWeightZoneHaptic(WeightLossSegmentStates state)
-    {
-        switch (state)
-        {
-            case WeightLossSegmentStates.Perfect: Player?.Play(greenZoneHaptic); break;
-            case WeightLossSegmentStates.Good: Player?.Play(yellowZoneHaptic); break;
-            case WeightLossSegmentStates.Bad: PlayRedZone(); break;
+            case HapticZone.Green: Player?.Play(greenZoneHaptic); break;
+            case HapticZone.Yellow: Player?.Play(yellowZoneHaptic); break;
+            case HapticZone.Red: PlayRedZone(); break;
         }
     }
 

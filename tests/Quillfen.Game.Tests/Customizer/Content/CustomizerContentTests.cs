@@ -212,7 +212,7 @@ public sealed class CustomizerContentTests : IDisposable
 
         var builder = _test.Create("Heroine").AddComponent<CharacterBuilder>();
         builder.characterType = CharacterType.FEMALE;
-        builder.Initialize(Categories, _db.Load<CategoriesCollisionMatrix>("Customizer/CategoriesCollisionMatrix"), [], Outfits, storage);
+        builder.Initialize(Categories, _db.Load<CategoriesCollisionMatrix>("Customizer/CategoriesCollisionMatrix"), [], Outfits);
         var controller = builder.outfitController!;
         Assert.Equal(storage.DefaultClothesFor(storyId).Count, controller.equippedOutfits.Count);
         return controller;

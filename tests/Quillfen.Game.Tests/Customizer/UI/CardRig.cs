@@ -77,7 +77,7 @@ public sealed class CardRig : IDisposable
     public OutfitCategoryScriptableObject Category(string name) => F.Assets.Load<OutfitCategoryScriptableObject>($"{Categories}/{name}");
 
     /// <summary>The character dressed for a level: every category's default put on, the save applied.</summary>
-    public void StartCharacter() => Builder.Initialize(Categories, null, [], Outfits, null);
+    public void StartCharacter() => Builder.Initialize(Categories, null, [], Outfits);
 
     public OutfitCardSetup Setup(ItemType type = ItemType.Dress) => new(ViewModel, Prices, PremiumMode, NoInternet, type);
 
@@ -118,7 +118,7 @@ public sealed class CardRig : IDisposable
     {
         Prices = F.Assets.Adopt(new PricesContainerSO { makeupItemPrice = 11, hairColorItemPrice = 12, hairShapeItemPrice = 13, dressingPremiumItemPrice = 14 }, "Economy/PricesContainerSO");
         Storage = F.Storage();
-        Storage.pricesContainerSo = new AssetRef<PricesContainerSO>(Prices);
+        Storage.pricesContainerSo = new AssetRef<ScriptableAsset>(Prices);
         ViewModel = F.Assets.Adopt(new DressingViewModelSO(), "Customizer/ViewModels/DressingViewModelSO");
         F.Assets.Adopt(new CharacterCustomizationViewModelSO(), "Customizer/ViewModels/CharacterCustomizationViewModelSO");
         PremiumMode = F.Assets.Adopt(new PremiumCurrencyConfigViewModel(), "Economy/PremiumCurrencyConfigViewModel");

@@ -1,3 +1,4 @@
+using Quillfen.CharacterCustomization;
 using Quillfen.CharacterCustomization.Save;
 using Quillfen.CharacterCustomization.UI;
 using Quillfen.CharacterCustomization.ViewModel;

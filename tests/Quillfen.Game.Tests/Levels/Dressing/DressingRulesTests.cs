@@ -1,3 +1,4 @@
+using Quillfen.CharacterCustomization.ViewModel;
 using Quillfen.CharacterCustomization;
 using Quillfen.Game.Levels.Dressing;
 using Quillfen.Game.Levels.MakeUp;

@@ -1,3 +1,4 @@
+using Quillfen.Game.Narrative.UI;
 using Quillfen.Engine.Input;
 using System.Numerics;
 using Quillfen.Game.App.Storage;

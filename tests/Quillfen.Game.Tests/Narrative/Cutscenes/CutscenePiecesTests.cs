@@ -69,7 +69,7 @@ public class CutscenePiecesTests
         director.Asset = Timeline(Staged);
         go.AddComponent(new DisableTimeline());
         var won = new VoidEventChannelSO();
-        var vm = new Quillfen.Game.Levels.Narrative.NarrativeViewModelSO();
+        var vm = new Quillfen.Game.Narrative.UI.NarrativeViewModelSO();
         var stopper = go.AddComponent(new TimelineStopper { levelWon = won, narrativeViewModel = vm });
         stopper.FindAllTimelinesInPrefab();
         test.Frames(1);

@@ -1,3 +1,4 @@
+using Quillfen.Game.App.Story;
 using Quillfen.Game.Economy;
 using Quillfen.Game.Narrative.Integration;
 using Quillfen.Game.Narrative.Variables;

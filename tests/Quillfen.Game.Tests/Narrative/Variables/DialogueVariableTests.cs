@@ -1,3 +1,4 @@
+using Quillfen.Game.Narrative.Integration;
 using Quillfen.CharacterCustomization;
 using Quillfen.Game.Narrative.Variables;
 

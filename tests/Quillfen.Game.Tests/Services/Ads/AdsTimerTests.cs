@@ -1,3 +1,4 @@
+using Quillfen.Game.Services.Config;
 using Quillfen.Game.Services.Ads;
 
 namespace Quillfen.Game.Tests.Services.Ads;

@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 using Quillfen.Game.App.Events;
 using Quillfen.Engine.Assets;
 
-namespace Quillfen.Game.Services.Ads;
+namespace Quillfen.Game.Services.Config;
 
 /// <summary>The interstitial switches and the idle timer's period, as the feature configuration last wrote them.</summary>
 public sealed class MidLevelInterstitialConfigViewModel : ScriptableAsset

@@ -1,3 +1,4 @@
+using Quillfen.Game.App.Controller;
 using Quillfen.Game.App.Loading;
 using Quillfen.Game.App.Storage;
 using Quillfen.Game.App.Story;
@@ -9,7 +10,7 @@ using Quillfen.Engine.Dialogue;
 using Quillfen.Game.Narrative.Integration;
 using Quillfen.Game.Services.Analytics;
 
-namespace Quillfen.Game.App.Controller;
+namespace Quillfen.Game.App.Main;
 
 /// <summary>
 /// Starts the stored story and switches level scenes: every switch unloads the current level's scene first and

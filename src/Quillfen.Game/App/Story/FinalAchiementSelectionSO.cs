@@ -1,6 +1,6 @@
 using Quillfen.Engine.Assets;
 
-namespace Quillfen.Game.Economy;
+namespace Quillfen.Game.App.Story;
 
 /// <summary>One variant of a master achievement: the achievement and which of its variants the story reached.</summary>
 public sealed class FinalAchiementSelectionSO : ScriptableAsset

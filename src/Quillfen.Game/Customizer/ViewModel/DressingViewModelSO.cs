@@ -1,8 +1,7 @@
 using Quillfen.CharacterCustomization;
-using Quillfen.CharacterCustomization.ViewModel;
 using Quillfen.Game.App.Events;
 
-namespace Quillfen.Game.Levels.Dressing;
+namespace Quillfen.CharacterCustomization.ViewModel;
 
 /// <summary>The dressing level's UI states: nothing chosen yet, every category chosen, applied.</summary>
 public enum DressingViewModelState { Undressed, Dressed, Completed }

@@ -1,7 +1,7 @@
 using System.Text.Json.Serialization;
 using Quillfen.Engine.Assets;
 
-namespace Quillfen.Game.Economy;
+namespace Quillfen.Game.App.Story;
 
 /// <summary>One achievement. Its <see cref="id"/> (the file's "guid") is what the save keeps.</summary>
 public sealed class AchievementSO : ScriptableAsset, IGuidAsset

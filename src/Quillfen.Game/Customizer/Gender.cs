@@ -1,4 +1,4 @@
-namespace Quillfen.CharacterCustomization.Save;
+namespace Quillfen.CharacterCustomization;
 
 /// <summary>The customizable character's gender; stored by name in the customizer save.</summary>
 public enum Gender

@@ -1,4 +1,4 @@
-namespace Quillfen.CharacterCustomization.Save;
+namespace Quillfen.CharacterCustomization;
 
 /// <summary>
 /// What the customizer save needs from an outfit controller: the gender of the character it dresses,

@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 using Quillfen.Engine.Assets;
 using Quillfen.Engine.UI;
 
-namespace Quillfen.Game.Levels.Narrative;
+namespace Quillfen.Game.Narrative.UI;
 
 /// <summary>A UI state of a narrative level.</summary>
 public abstract class NarrativeViewModelState
