@@ -1,3 +1,4 @@
+using static Quillfen.Game.Levels.Shared.HeroineMoves;
 using System.Numerics;
 using Quillfen.CharacterCustomization.Body;
 using Quillfen.Engine.Animation;
@@ -28,12 +29,6 @@ public static class DanceAnimations
     public static AnimatorController Heroine => HeroineController.Value;
     public static AnimatorController Partner => PartnerController.Value;
 
-    private const string L = HeroineSkeleton.LeftUpperArm, R = HeroineSkeleton.RightUpperArm;
-    private const string LF = HeroineSkeleton.LeftLowerArm, RF = HeroineSkeleton.RightLowerArm;
-    private const string LT = HeroineSkeleton.LeftUpperLeg, RT = HeroineSkeleton.RightUpperLeg;
-    private static readonly float Spread = HeroineSkeleton.ArmSpread * 180f / MathF.PI;
-    private static readonly float Elbow = -HeroineSkeleton.ElbowBend * 180f / MathF.PI;
-    private static readonly Vector3 HipsRest = new(0f, HeroineSkeleton.HipsHeight, 0f);
 
     private static (string, Vector3)[] Rest() =>
     [
@@ -103,22 +98,5 @@ public static class DanceAnimations
             .Position("", Interpolation.Smooth, (0f, Vector3.Zero), (0.4f, new Vector3(0f, 0.2f, 0f)), (0.8f, Vector3.Zero))
             .Build();
         return Controller("Partner dance", idle, [stumble, sway, twirl], win);
-    }
-
-    private static AnimatorController Controller(string name, AnimationClip idle, AnimationClip[] moves, AnimationClip win)
-    {
-        var c = new AnimatorController(name);
-        var idleState = c.AddState("Idle", idle);
-        foreach (var move in moves)
-        {
-            c.AddTrigger(move.Name);
-            var s = c.AddState(move.Name, move);
-            c.AddAnyStateTransition(s, 0.12f).When(move.Name).CanTransitionToSelf = true;
-            s.AddTransition(idleState, 0.2f).AfterExitTime(1f);
-        }
-        c.AddTrigger(win.Name);
-        c.AddAnyStateTransition(c.AddState(win.Name, win), 0.2f).When(win.Name);
-        c.DefaultState = idleState;
-        return c;
     }
 }

@@ -1,3 +1,4 @@
+using static Quillfen.Game.Levels.Shared.HeroineMoves;
 using System.Numerics;
 using Quillfen.CharacterCustomization.Body;
 using Quillfen.Engine.Animation;
@@ -23,13 +24,6 @@ public static class WeightLossAnimations
     public static AnimatorController Heroine => HeroineController.Value;
     public static AnimatorController Trainer => TrainerController.Value;
 
-    private const string L = HeroineSkeleton.LeftUpperArm, R = HeroineSkeleton.RightUpperArm;
-    private const string LF = HeroineSkeleton.LeftLowerArm, RF = HeroineSkeleton.RightLowerArm;
-    private const string LT = HeroineSkeleton.LeftUpperLeg, RT = HeroineSkeleton.RightUpperLeg;
-    private const string LS = HeroineSkeleton.LeftLowerLeg, RS = HeroineSkeleton.RightLowerLeg;
-    private static readonly float Spread = HeroineSkeleton.ArmSpread * 180f / MathF.PI;
-    private static readonly float Elbow = -HeroineSkeleton.ElbowBend * 180f / MathF.PI;
-    private static readonly Vector3 HipsRest = new(0f, HeroineSkeleton.HipsHeight, 0f);
 
     private static (string, Vector3)[] Rest() =>
     [
@@ -106,20 +100,4 @@ public static class WeightLossAnimations
     }
 
     // Each move from anywhere on its trigger and back to the idle loop when done; the cheer stays.
-    private static AnimatorController Controller(string name, AnimationClip idle, AnimationClip[] moves, AnimationClip cheer)
-    {
-        var c = new AnimatorController(name);
-        var idleState = c.AddState("Idle", idle);
-        foreach (var move in moves)
-        {
-            c.AddTrigger(move.Name);
-            var s = c.AddState(move.Name, move);
-            c.AddAnyStateTransition(s, 0.12f).When(move.Name).CanTransitionToSelf = true;
-            s.AddTransition(idleState, 0.2f).AfterExitTime(1f);
-        }
-        c.AddTrigger(cheer.Name);
-        c.AddAnyStateTransition(c.AddState(cheer.Name, cheer), 0.2f).When(cheer.Name);
-        c.DefaultState = idleState;
-        return c;
-    }
 }
