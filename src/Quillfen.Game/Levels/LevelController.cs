@@ -102,6 +102,10 @@ public abstract class LevelController : Component, IAutoplayLevel
         return true;
     }
 
+    /// <summary>Starts a conversation the level names, when it names one the database has. False otherwise.</summary>
+    protected static bool StartConversation(Quillfen.Engine.Dialogue.DialogueSystem? dialogue, string? title) =>
+        !string.IsNullOrEmpty(title) && dialogue?.Database?.GetConversation(title) != null && dialogue.StartConversation(title);
+
     /// <summary>The level is played again in place (a rewind), so it can be won or lost once more.</summary>
     protected void PlayAgain() => IsFinished = false;
 

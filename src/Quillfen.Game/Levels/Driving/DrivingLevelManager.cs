@@ -80,8 +80,7 @@ public sealed class DrivingLevelManager : LevelController
         else BeginDriving();
     }
 
-    private bool StartConversation(string title) =>
-        !string.IsNullOrEmpty(title) && dialogue?.Database?.GetConversation(title) != null && dialogue.StartConversation(title);
+    private bool StartConversation(string title) => StartConversation(dialogue, title);
 
     // The town wakes when she takes the wheel; the prompt waits for her first press.
     private void BeginDriving()

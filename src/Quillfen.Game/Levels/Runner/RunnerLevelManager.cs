@@ -101,8 +101,7 @@ public sealed class RunnerLevelManager : LevelController
         else BeginWaiting();
     }
 
-    private bool StartConversation(string title) =>
-        !string.IsNullOrEmpty(title) && dialogue?.Database?.GetConversation(title) != null && dialogue.StartConversation(title);
+    private bool StartConversation(string title) => StartConversation(dialogue, title);
 
     private void BeginWaiting()
     {
