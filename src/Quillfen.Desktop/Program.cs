@@ -127,7 +127,8 @@ public static class Program
         using var renderer = new RaylibRenderer(window, log, Await(fonts));
         host.Window = window;
         host.Renderer = renderer;
-        host.Input.Source = new RaylibInput();
+        using var input = new RaylibInput();
+        host.Input.Source = input;
         GameContext game;
         try { game = Await(booting); }
         catch (Engine.Assets.ContentException e)

@@ -6,8 +6,11 @@ using RL = Raylib_cs.Raylib;
 namespace Quillfen.Engine.Raylib;
 
 /// <summary>Reads the keyboard and mouse from the window each frame.</summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, IDisposable
 {
+    private readonly X11RawClicks? _rawClicks = X11RawClicks.TryOpen();
+    private bool _leftWasDown;
+
 
 
     // The engine's key numbers are the window library's, so a key is polled by its own value.
@@ -17,8 +20,11 @@ public sealed class RaylibInput : IInputSource
     {
         into.MousePosition = RL.GetMousePosition();
         into.MouseButtons[0] = RL.IsMouseButtonDown(MouseButton.Left);
-        // The window library samples its buttons once a frame and queues no button presses, so it cannot fill
-        // QuickClicks; a backend that sees button events (a press and release between two frames) adds them there.
+        // The window samples its buttons once a frame, so a click pressed and released in between leaves the button
+        // up; the X server's raw events still carried it. Only clicks inside the window count.
+        if (_rawClicks?.Drain() is var (presses, _) && presses > 0 && !into.MouseButtons[0] && !_leftWasDown && InsideWindow(into.MousePosition))
+            into.QuickClicks[0] += presses;
+        _leftWasDown = into.MouseButtons[0];
         into.MouseButtons[1] = RL.IsMouseButtonDown(MouseButton.Right);
         into.MouseButtons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
         into.WheelDelta += RL.GetMouseWheelMove();
@@ -38,4 +44,8 @@ public sealed class RaylibInput : IInputSource
         }
         into.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
     }
+
+    private static bool InsideWindow(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < RL.GetScreenWidth() && p.Y < RL.GetScreenHeight();
+
+    public void Dispose() => _rawClicks?.Dispose();
 }
