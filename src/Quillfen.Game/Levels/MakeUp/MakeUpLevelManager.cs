@@ -29,6 +29,10 @@ public sealed class MakeUpLevelManager : WardrobeLevelController
     public CustomizationElementSelectionView hairColorSelectionView = null!;
     public UiView? tutorialView;
     public Label? tutorialText;
+    /// <summary>Seconds of game time without a tap before the stage's hint comes back.</summary>
+    public float showReminderPeriod = 6f;
+    private float _idleSeconds;
+    private bool _reminderEnabled;
 
     private string _hairShape = "", _hairColor = "", _makeUp = "";
     private string? _targetPremiumGuid;
@@ -94,6 +98,7 @@ public sealed class MakeUpLevelManager : WardrobeLevelController
                 MakeUpLevelStage.HAIR_COLOR => level.hairColorTutorialText,
                 _ => level.makeUpTutorialText,
             };
+        ToggleReminder(true);
         tutorialView?.Show();
         Host.Scheduler.After(2.5f, () => tutorialView?.Hide(), this);
         holder.cameraMover?.SetCameraFocus(stage == MakeUpLevelStage.MAKEUP ? ClothesCategory.MAKEUP : ClothesCategory.HAIR);
@@ -152,7 +157,32 @@ public sealed class MakeUpLevelManager : WardrobeLevelController
             holder.particles?.EmitPurchaseParticles(true);
         }
         viewModel.isApplyButtonActive.Value = true;
+        ToggleReminder(false);
         hapticsManager?.PlayDressingHaptic();
+    }
+
+    // A stage waiting on its first tap nudges the player; a tap takes the nudge away until the next stage.
+    private void ToggleReminder(bool enable)
+    {
+        _idleSeconds = 0f;
+        _reminderEnabled = enable;
+        outfitSelectionView.DisableNotSelectedPointers();
+        makeUpSelectionView.HideReminder();
+        hairColorSelectionView.HideReminder();
+    }
+
+    private void TickReminder()
+    {
+        if (!_reminderEnabled || _applied) return;
+        _idleSeconds += Time.DeltaTime;
+        if (_idleSeconds < showReminderPeriod) return;
+        _idleSeconds = 0f;
+        if (CurrentStage == MakeUpLevelStage.HAIR_SHAPE)
+        {
+            outfitSelectionView.ToggleNotSelectedPointer(ClothesCategory.HAIR);
+            tutorialView?.Show();
+        }
+        else (CurrentStage == MakeUpLevelStage.HAIR_COLOR ? hairColorSelectionView : makeUpSelectionView).ShowReminder();
     }
 
     private void RefindHair()
@@ -296,6 +326,7 @@ public sealed class MakeUpLevelManager : WardrobeLevelController
 
     protected override void Update()
     {
+        TickReminder();
         // Debug staging for screenshots: the bot plays up to the named stage.
         if (!_uiStarted || _staging == null || ++_stagingFrames < 3) return;
         if (Enum.TryParse<MakeUpLevelStage>(_staging, out var stage) && CurrentStage != stage && !_applied) AutoplayStep();

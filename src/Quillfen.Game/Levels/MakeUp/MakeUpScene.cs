@@ -32,10 +32,14 @@ public static class MakeUpScene
         wardrobe.AddComponent(new RotationTipController { rotationTipUIView = ui.RotationTip, viewModel = vm, voidEventChannelSo = stage.Rotated });
 
         var tip = ui.Canvas.Add(new UiView("MakeUpTutorial") { PopFrom = 0.85f });
-        tip.Place(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(760f, 110f), new Vector2(0.5f, 0.5f));
+        tip.Place(new Vector2(0.5f, 0f), new Vector2(0f, 235f), new Vector2(760f, 110f), new Vector2(0.5f, 0.5f));
         tip.Add(new Panel("MakeUpTutorialPill") { Color = UiTheme.Secondary, GradientBottom = UiTheme.SecondaryDeep, CornerRadius = 55f, RaycastTarget = false, ShadowColor = UiTheme.Shadow }).Stretch();
         var tipText = tip.Add(new Label("MakeUpTutorialText", "") { FontSize = 44f, Color = UiTheme.TextOnColor, RaycastTarget = false });
         tipText.Stretch();
+
+        // The stage's hint doubles as the reminder for a player who has not tapped a card yet.
+        colours.reminderView = tip;
+        makeUps.reminderView = tip;
 
         var manager = scene.CreateObject("MakeUpLevelManager").AddComponent(new MakeUpLevelManager
         {

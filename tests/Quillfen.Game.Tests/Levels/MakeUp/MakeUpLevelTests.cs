@@ -75,6 +75,31 @@ public sealed class MakeUpLevelTests
     }
 
     [Fact]
+    public void A_stage_left_untouched_brings_its_hint_back_and_a_tap_takes_it_away_for_the_rest_of_the_stage()
+    {
+        var (w, level) = Open();
+        using var _ = w;
+        var hint = level.tutorialView!;
+        foreach (var stage in new[] { MakeUpLevelStage.HAIR_SHAPE, MakeUpLevelStage.HAIR_COLOR, MakeUpLevelStage.MAKEUP })
+        {
+            Assert.Equal(stage, level.CurrentStage);
+            w.Run.Frames(4 * 60);
+            Assert.False(hint.IsVisible, $"the opening hint of {stage} has gone");
+            w.Run.Frames(3 * 60);
+            Assert.True(hint.IsVisible, $"{stage} left untouched brings the hint back");
+
+            if (stage == MakeUpLevelStage.HAIR_SHAPE)
+                w.Tap(level.outfitSelectionView.outfitViewList.First(c => c.putOnButton is { Visible: true } && c.root is { Visible: true }).putOnButton!);
+            else PickFirstFree(w, stage == MakeUpLevelStage.HAIR_COLOR ? level.hairColorSelectionView : level.makeUpSelectionView);
+            Assert.False(hint.IsVisible, $"a tap in {stage} takes the hint away at once");
+            w.Run.Frames(8 * 60);
+            Assert.False(hint.IsVisible, $"after a tap {stage} stops nudging");
+
+            if (stage != MakeUpLevelStage.MAKEUP) ApplyWhenArmed(w, level);
+        }
+    }
+
+    [Fact]
     public void A_restart_after_the_colour_stage_finds_every_stage_as_it_was_at_the_start()
     {
         var dir = Path.Combine(Path.GetTempPath(), "storyloom-makeup-quit-" + Guid.NewGuid().ToString("N"));
