@@ -55,6 +55,7 @@ public static class CaseSwitchScene
         var player = cutscene.AddComponent(new VideoPlayer { UsesRealTime = false });
         surface.Player = player;
 
+        // Wired by hand, without the level-won channel: the switch never wins, so it never pays a level reward.
         return scene.CreateObject("CaseSwitchManager").AddComponent(new CaseSwitchManager
         {
             levelsFunnel = a.LevelsFunnel,

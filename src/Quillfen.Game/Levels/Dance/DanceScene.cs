@@ -11,6 +11,7 @@ using Quillfen.Game.App;
 using Quillfen.Game.Levels.Narrative;
 using Quillfen.Game.Levels.Shared.RewardFeedback;
 using Quillfen.Game.UI;
+using Quillfen.Game.Levels.Shared;
 
 namespace Quillfen.Game.Levels.Dance;
 
@@ -107,11 +108,6 @@ public static class DanceScene
 
         return scene.CreateObject("DanceLevelManager").AddComponent(new DanceLevelManager
         {
-            levelsFunnel = a.LevelsFunnel,
-            settings = a.AppSettings,
-            analyticsManager = a.Analytics,
-            loadingSO = a.Loading,
-            onLevelWonChannel = a.OnLevelWonChannel,
             heroine = heroine,
             dialogueController = dialogue,
             dialogueIntegration = a.DialogueIntegration,
@@ -132,6 +128,6 @@ public static class DanceScene
             heroineAnimator = heroineAnimator,
             partnerAnimator = partnerAnimator,
             discoBall = ballRenderer,
-        });
+        }.WithGame(a));
     }
 }

@@ -8,6 +8,7 @@ using Quillfen.Engine.Rendering;
 using Quillfen.Engine.UI;
 using Quillfen.Game.App;
 using Quillfen.Game.UI;
+using Quillfen.Game.Levels.Shared;
 
 namespace Quillfen.Game.Levels.Defects;
 
@@ -49,10 +50,9 @@ public static class DefectsScene
         scene.CreateObject("DefectsLevelManager").AddComponent(new DefectsLevelManager
         {
             viewModel = viewModel, hapticsManager = a.Haptics, dialogueController = dialogue,
-            levelsFunnel = a.LevelsFunnel, settings = a.AppSettings, analyticsManager = a.Analytics, loadingSO = a.Loading,
-            onLevelWonChannel = a.OnLevelWonChannel, heroine = heroine, tutorialMessage = hint, leftText = left, completedCard = done,
+            heroine = heroine, tutorialMessage = hint, leftText = left, completedCard = done,
             levelPrefab = (parent, level) => BuildHolder(parent, level, heroine),
-        });
+        }.WithGame(a));
     }
 
     /// <summary>The holder on her: the compositor on her face, a touch area per blemish, the sparkles.</summary>

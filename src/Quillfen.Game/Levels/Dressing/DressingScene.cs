@@ -15,6 +15,7 @@ using Quillfen.Game.App.Events;
 using Quillfen.Game.Economy;
 using Quillfen.Game.Narrative.UI;
 using Quillfen.Game.UI;
+using Quillfen.Game.Levels.Shared;
 
 namespace Quillfen.Game.Levels.Dressing;
 
@@ -116,14 +117,13 @@ public static class DressingScene
 
         var manager = scene.CreateObject("DressingLevelManager").AddComponent(new DressingLevelManager
         {
-            levelsFunnel = a.LevelsFunnel, settings = a.AppSettings, analyticsManager = a.Analytics, loadingSO = a.Loading,
-            onLevelWonChannel = a.OnLevelWonChannel, heroine = stage.Heroine,
+            heroine = stage.Heroine,
             viewModel = vm, rewardForAdsViewModel = a.RewardForAdsViewModel, storage = a.Storage,
             purchases = a.InAppPurchasesManager, pricesContainerSO = a.Prices, rewardedViewModelSO = a.RewardedViewModel,
             hapticsManager = a.Haptics, dialogueController = scene.Host.Services.TryGet<DialogueSystem>(),
             holder = holder, outfitSelectionView = view, outfitSelection = ui.Sheet, applyButton = ui.Apply,
             buyVipSetPopupController = vip,
-        });
+        }.WithGame(a));
         // The level's categories are known once its asset is: the holder takes them when the manager is enabled.
         if (a.LevelsFunnel.GetCurrentLevel() is DressingLevelSO level)
             holder.clothesCategories.AddRange(level.clothesCategories.Count > 0 ? level.clothesCategories : DefaultCategories);

@@ -8,6 +8,7 @@ using Quillfen.Engine.Effects;
 using Quillfen.Engine.Rendering;
 using Quillfen.Engine.Splines;
 using Quillfen.Game.App;
+using Quillfen.Game.Levels.Shared;
 
 namespace Quillfen.Game.Levels.Driving;
 
@@ -62,11 +63,6 @@ public static class DrivingScene
         var line = manager.AddComponent(new PathLine { follower = follower });
         return manager.AddComponent(new DrivingLevelManager
         {
-            levelsFunnel = assets.LevelsFunnel,
-            settings = assets.AppSettings,
-            analyticsManager = assets.Analytics,
-            loadingSO = assets.Loading,
-            onLevelWonChannel = assets.OnLevelWonChannel,
             heroine = heroine,
             dialogue = scene.Host.Services.TryGet<DialogueSystem>(),
             levelPrefab = town ?? ((parent, level) => DrivingTown.Build(scene, parent, level.targetSplinePercent)),
@@ -74,7 +70,7 @@ public static class DrivingScene
             cameraRig = rigComp,
             pathLine = line,
             hud = hud,
-        });
+        }.WithGame(assets));
     }
 
     private static ParticleSettings CrashSparks()

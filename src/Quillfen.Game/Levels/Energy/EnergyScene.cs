@@ -6,6 +6,7 @@ using Quillfen.Engine.UI;
 using Quillfen.Game.App;
 using Quillfen.Game.Levels.Narrative;
 using Quillfen.Game.UI;
+using Quillfen.Game.Levels.Shared;
 
 namespace Quillfen.Game.Levels.Energy;
 
@@ -82,11 +83,6 @@ public static class EnergyScene
 
         return scene.CreateObject("EnergyLevelManager").AddComponent(new EnergyLevelManager
         {
-            levelsFunnel = a.LevelsFunnel,
-            settings = a.AppSettings,
-            analyticsManager = a.Analytics,
-            loadingSO = a.Loading,
-            onLevelWonChannel = a.OnLevelWonChannel,
             heroine = heroine,
             mainViewModel = a.MainViewModel,
             storage = a.Storage,
@@ -98,6 +94,6 @@ public static class EnergyScene
             restoredNote = restored,
             nextButton = next,
             replayButton = replay,
-        });
+        }.WithGame(a));
     }
 }

@@ -8,6 +8,7 @@ using Quillfen.Engine.UI;
 using Quillfen.Game.App;
 using Quillfen.Game.Levels.Narrative;
 using Quillfen.Game.UI;
+using Quillfen.Game.Levels.Shared;
 
 namespace Quillfen.Game.Levels.Exam;
 
@@ -79,11 +80,6 @@ public static class ExamScene
 
         return scene.CreateObject("ExamLevelManager").AddComponent(new ExamLevelManager
         {
-            levelsFunnel = a.LevelsFunnel,
-            settings = a.AppSettings,
-            analyticsManager = a.Analytics,
-            loadingSO = a.Loading,
-            onLevelWonChannel = a.OnLevelWonChannel,
             heroine = heroine,
             storage = a.Storage,
             dialogueController = dialogue,
@@ -96,7 +92,7 @@ public static class ExamScene
             correctParticles = correct,
             incorrectParticles = incorrect,
             forceField = field,
-        });
+        }.WithGame(a));
     }
 
     // A one-shot spray that slows, hangs a moment and fades (a right answer's then flies into the bar).

@@ -46,16 +46,11 @@ public static class LockPickScene
         var clothes = a.ClothesGroupConfig;
         var manager = scene.CreateObject("LockPickLevelManager").AddComponent(new LockPickLevelManager
         {
-            levelsFunnel = a.LevelsFunnel,
-            settings = a.AppSettings,
-            analyticsManager = a.Analytics,
-            loadingSO = a.Loading,
-            onLevelWonChannel = a.OnLevelWonChannel,
             dialogueController = scene.Host.Services.TryGet<DialogueSystem>(),
             viewModel = viewModel,
             storage = a.Storage,
             uiController = ui.Controller,
-        });
+        }.WithGame(a));
         manager.levelPrefab = (parent, _) =>
         {
             var holder = BuildContent(parent, viewModel, ui, cam, haptics.PlayNarrativeHaptic);

@@ -7,6 +7,7 @@ using Quillfen.Engine.UI;
 using Quillfen.Game.App;
 using Quillfen.Game.Levels.Dressing;
 using Quillfen.Game.UI;
+using Quillfen.Game.Levels.Shared;
 
 namespace Quillfen.Game.Levels.MakeUp;
 
@@ -43,14 +44,13 @@ public static class MakeUpScene
 
         var manager = scene.CreateObject("MakeUpLevelManager").AddComponent(new MakeUpLevelManager
         {
-            levelsFunnel = a.LevelsFunnel, settings = a.AppSettings, analyticsManager = a.Analytics, loadingSO = a.Loading,
-            onLevelWonChannel = a.OnLevelWonChannel, heroine = stage.Heroine,
+            heroine = stage.Heroine,
             viewModel = vm, rewardForAdsViewModel = a.RewardForAdsViewModel, storage = a.Storage, purchases = a.InAppPurchasesManager,
             pricesContainerSO = a.Prices, rewardedViewModelSO = a.RewardedViewModel, hapticsManager = a.Haptics,
             dialogueController = scene.Host.Services.TryGet<DialogueSystem>(), holder = holder,
             outfitSelectionView = hairCards, makeUpSelectionView = makeUps, hairColorSelectionView = colours,
             outfitSelection = ui.Sheet, applyButton = ui.Apply, tutorialView = tip, tutorialText = tipText,
-        });
+        }.WithGame(a));
         wardrobe.AddComponent(new MakeUpKeys { manager = manager, sheet = ui.Sheet, blocked = () => ui.RewardOffer.IsVisible });
     }
 

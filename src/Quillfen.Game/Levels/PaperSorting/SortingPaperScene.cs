@@ -6,6 +6,7 @@ using Quillfen.Engine.UI;
 using Quillfen.Game.App;
 using Quillfen.Game.UI;
 using Quillfen.CharacterCustomization.Appearance;
+using Quillfen.Game.Levels.Shared;
 
 namespace Quillfen.Game.Levels.PaperSorting;
 
@@ -59,11 +60,6 @@ public static class SortingPaperScene
 
         return scene.CreateObject("SortingPaperLevelManager").AddComponent(new SortingPaperLevelManager
         {
-            levelsFunnel = assets.LevelsFunnel,
-            settings = assets.AppSettings,
-            analyticsManager = assets.Analytics,
-            loadingSO = assets.Loading,
-            onLevelWonChannel = assets.OnLevelWonChannel,
             dialogueIntegrationManager = assets.DialogueIntegration,
             dialogueController = scene.Host.Services.Get<DialogueSystem>(),
             viewModel = assets.Database.Load<SortingPaperViewModelSO>(SortingPaperViewModelSO.AssetPath),
@@ -75,6 +71,6 @@ public static class SortingPaperScene
             hintLabel = hint,
             bannerLabel = banner,
             haptics = assets.Haptics,
-        });
+        }.WithGame(assets));
     }
 }

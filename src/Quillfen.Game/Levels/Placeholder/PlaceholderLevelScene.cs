@@ -5,6 +5,7 @@ using Quillfen.CharacterCustomization.Appearance;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Rendering;
 using Quillfen.Engine.UI;
+using Quillfen.Game.Levels.Shared;
 
 namespace Quillfen.Game.Levels.Placeholder;
 
@@ -56,15 +57,10 @@ public static class PlaceholderLevelScene
 
         var manager = scene.CreateObject("LevelManager").AddComponent(new PlaceholderLevelManager
         {
-            levelsFunnel = assets.LevelsFunnel,
-            settings = assets.AppSettings,
-            analyticsManager = assets.Analytics,
-            loadingSO = assets.Loading,
-            onLevelWonChannel = assets.OnLevelWonChannel,
             titleLabel = title,
             levelLabel = levelName,
             winButton = win,
-        });
+        }.WithGame(assets));
         win.Clicked += manager.Win;
         lose.Clicked += manager.Lose;
 

@@ -7,6 +7,7 @@ using Quillfen.Engine.Dialogue;
 using Quillfen.Engine.Rendering;
 using Quillfen.Engine.Splines;
 using Quillfen.Game.App;
+using Quillfen.Game.Levels.Shared;
 
 namespace Quillfen.Game.Levels.Runner;
 
@@ -54,11 +55,6 @@ public static class RunnerScene
         var hud = RunnerHud.Build(scene);
         return scene.CreateObject("RunnerLevelManager").AddComponent(new RunnerLevelManager
         {
-            levelsFunnel = assets.LevelsFunnel,
-            settings = assets.AppSettings,
-            analyticsManager = assets.Analytics,
-            loadingSO = assets.Loading,
-            onLevelWonChannel = assets.OnLevelWonChannel,
             heroine = heroine,
             storage = assets.Storage,
             dialogue = scene.Host.Services.TryGet<DialogueSystem>(),
@@ -66,6 +62,6 @@ public static class RunnerScene
             player = player,
             cameraRig = rig,
             hud = hud,
-        });
+        }.WithGame(assets));
     }
 }

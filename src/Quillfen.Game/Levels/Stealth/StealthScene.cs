@@ -52,14 +52,9 @@ public static class StealthScene
         HeroineRig? rig = null;
         var manager = scene.CreateObject("StealthLevelManager").AddComponent(new StealthLevelManager
         {
-            levelsFunnel = a.LevelsFunnel,
-            settings = a.AppSettings,
-            analyticsManager = a.Analytics,
-            loadingSO = a.Loading,
-            onLevelWonChannel = a.OnLevelWonChannel,
             dialogueController = scene.Host.Services.TryGet<DialogueSystem>(),
             viewModel = a.Database.Load<StealthViewModelSO>(ViewModelPath),
-        });
+        }.WithGame(a));
         manager.levelPrefab = (parent, _) =>
         {
             var holder = NightArchive.Build(parent, t => rig = HeroineRig.Create(scene, t, clothes, storage));

@@ -12,6 +12,7 @@ using Quillfen.Game.App;
 using Quillfen.Game.Levels.Narrative;
 using Quillfen.Game.Levels.Shared.RewardFeedback;
 using Quillfen.Game.UI;
+using Quillfen.Game.Levels.Shared;
 
 namespace Quillfen.Game.Levels.WeightLoss;
 
@@ -113,9 +114,8 @@ public static class WeightLossScene
         var manager = scene.CreateObject("WeightLossLevelManager").AddComponent(new WeightLossLevelManager
         {
             viewModel = viewModel, storage = a.Storage, dialogueIntegration = a.DialogueIntegration, dialogueController = dialogue,
-            levelsFunnel = a.LevelsFunnel, settings = a.AppSettings, analyticsManager = a.Analytics, loadingSO = a.Loading,
-            onLevelWonChannel = a.OnLevelWonChannel, heroine = heroine, inputController = input, gauge = gauge, introCard = introCard,
-        });
+            heroine = heroine, inputController = input, gauge = gauge, introCard = introCard,
+        }.WithGame(a));
         manager.levelPrefab = (parent, level) => BuildHolder(parent, level, a, viewModel, heroine, trainerSpot.Transform, hudController);
     }
 
