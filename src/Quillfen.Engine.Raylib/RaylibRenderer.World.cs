@@ -13,8 +13,10 @@ namespace Quillfen.Engine.Raylib;
 /// <summary>
 /// The window's 3D pass with a cached still part. Under software GL the room and the figures standing in it are
 /// most of the frame, yet they barely move: the draws <see cref="StillWorld"/> calls still are painted once, with
-/// the background, into a render texture (colour and depth); later frames copy that and draw only what moves over
-/// it with the depth test. Opaque draws need no order under the depth test, so the picture is the same.
+/// the background, into a render texture (colour and depth). The world's picture is kept in a second one: each
+/// frame only the rectangles where something moves, or where it was, are copied from the still part and drawn
+/// over with the depth test; opaque draws need no order, so the picture is the same. The frame's retained UI then
+/// takes the world's picture as its first layer.
 /// </summary>
 public sealed unsafe partial class RaylibRenderer
 {
@@ -23,7 +25,8 @@ public sealed unsafe partial class RaylibRenderer
 
     private readonly StillWorld _world = new();
     private bool _gathering;
-    private bool _worldDirect; // something other than the background was drawn before the pass: no caching this frame
+    // What moved in the world picture this frame and the last: where it must be put right.
+    private readonly DamageRegion _live = new(), _lastLive = new(), _worldArea = new();
     private CameraData _camera;
     private LightData _light, _paintedLight;
     private (Vector3 From, Vector3 To, EColor Color)[] _lines = new (Vector3, Vector3, EColor)[16];
@@ -53,10 +56,15 @@ public sealed unsafe partial class RaylibRenderer
         _lineCount = 0;
         _spriteBatchCount = 0;
         _spriteQuadCount = 0;
-        _world.Begin(camera, new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight()));
-        // The pass follows the background gradient and nothing else; anything more would be covered by the copy.
-        var draws = _batch->Draws;
-        _worldDirect = !CacheStillWorld || _batch->DrawCounter > 1 || draws[0].VertexCount is not (0 or 6);
+        _world.Begin(camera, WorldViewportPixels());
+    }
+
+    /// <summary>Where the world lands in the window, in framebuffer pixels (y down); see <see cref="LetterboxWorld"/>.</summary>
+    private RectF WorldViewportPixels()
+    {
+        var view = Picking.WorldViewport(ScreenSize);
+        var k = ScreenSize.X > 0 ? RL.GetRenderWidth() / ScreenSize.X : 1f;
+        return new RectF(MathF.Round(view.X * k), MathF.Round(view.Y * k), MathF.Round(view.Width * k), MathF.Round(view.Height * k));
     }
 
     private void Gather(EMesh mesh, EMaterial material, in Matrix4x4 world) => _world.Add(mesh, material, world);
@@ -82,7 +90,7 @@ public sealed unsafe partial class RaylibRenderer
         for (var i = 0; i < _spriteBatchCount; i++)
         {
             var (texture, start, count, additive) = _spriteBatches[i];
-            DrawSprites(texture, _spriteQuads.AsSpan(start, count), additive);
+            SpritesNow(texture, _spriteQuads.AsSpan(start, count), additive);
             _spriteBatches[i].Texture = null!; // the batch list must not keep textures alive
         }
     }
@@ -91,63 +99,113 @@ public sealed unsafe partial class RaylibRenderer
     {
         _gathering = false;
         _in3D = false;
-        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
-        var still = _world.End();
         CachedMeshes = 0;
-        if (_worldDirect || still == 0 || w <= 0 || h <= 0)
+        var still = _world.End();
+        if (!_recording)
         {
             _world.Forget();
             DrawWorldDirect();
             return;
         }
-
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        var screen = new RectF(0, 0, w, h);
         EnsureTargets(w, h);
-        if (_world.NeedsRepaint || _paintedLight != _light) PaintStill(w, h);
-
-        CountBatch();
-        var count = _world.Count;
-        var source = _stillTarget;
-        if (count > still || _lineCount > 0 || _spriteBatchCount > 0)
+        _worldArea.Reset(screen);
+        _live.Reset(screen);
+        if (!CacheStillWorld || still == 0)
         {
-            // The still part's colour and depth, then what moves drawn over it with the depth test.
-            Rlgl.BindFramebuffer(GlReadFramebuffer, _stillTarget.Id);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, _frameTarget.Id);
-            BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBit | GlDepthBit);
-            Rlgl.BindFramebuffer(GlFramebuffer, 0);
+            // Nothing to keep: the whole world, every frame.
+            _world.Forget();
+            CountBatch();
             RL.BeginTextureMode(_frameTarget);
-            BeginMode(_camera, _light);
-            for (var i = 0; i < count; i++)
-                if (!_world.IsCached(i)) DrawNow(_world.MeshAt(i), _world.MaterialAt(i), _world.WorldAt(i));
-            for (var i = 0; i < _lineCount; i++) RL.DrawLine3D(_lines[i].From, _lines[i].To, ToRl(_lines[i].Color));
-            DrawGatheredSprites();
-            EndMode();
+            RL.ClearBackground(new RlColor(0, 0, 0, 255));
+            GradientNow(screen, _camera.BackgroundTop, _camera.BackgroundBottom, 0f);
+            DrawWorldDirect();
             RL.EndTextureMode();
-            source = _frameTarget;
+            _live.AddFull();
+            _worldArea.AddFull();
         }
-        CachedMeshes = still;
-        // A straight copy to the window: the picture is opaque, and blending would only cost.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        RL.DrawTextureRec(source.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RlColor.White);
-        CountBatch();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        else
+        {
+            if (_world.NeedsRepaint || _paintedLight != _light) PaintStill(screen);
+            for (var i = 0; i < _world.Count; i++)
+                if (!_world.IsCached(i)) _live.Add(_world.ScreenBounds(i));
+            if (_lineCount > 0 || _spriteBatchCount > 0) _live.AddFull();
+            _worldArea.Add(_live);
+            _worldArea.Add(_lastLive);
+            if (!_worldArea.IsEmpty) RefreshWorld(h);
+            CachedMeshes = still;
+        }
+        _damage.Add(_worldArea);
+        _lastLive.Reset(screen);
+        _lastLive.Add(_live);
+        _list.World();
     }
 
-    private void PaintStill(int w, int h)
+    /// <summary>Puts the world's picture right where something moves or moved: the still part, then what moves over it.</summary>
+    private void RefreshWorld(int h)
     {
         CountBatch();
-        RL.BeginTextureMode(_stillTarget);
-        RL.ClearBackground(new RlColor(0, 0, 0, 255));
-        // The same gradient the frame starts with, so the copy can stand for it.
-        DrawGradientRect(new RectF(0, 0, w, h), _camera.BackgroundTop, _camera.BackgroundBottom);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, _stillTarget.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, _frameTarget.Id);
+        var box = default(RectF);
+        var first = true;
+        foreach (var r in _worldArea.Rects)
+        {
+            int x0 = (int)r.X, y0 = h - (int)r.Bottom, x1 = (int)r.Right, y1 = h - (int)r.Y;
+            BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, GlColorBit | GlDepthBit);
+            box = first ? r : DamageRegion.Union(box, r);
+            first = false;
+        }
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        RL.BeginTextureMode(_frameTarget);
         BeginMode(_camera, _light);
+        // One pass over the box around the rectangles: outside them the picture already is the still part.
+        Scissor(box, h);
         for (var i = 0; i < _world.Count; i++)
-            if (_world.IsStill(i)) DrawNow(_world.MeshAt(i), _world.MaterialAt(i), _world.WorldAt(i));
+            if (!_world.IsCached(i) && DamageRegion.Overlap(_world.ScreenBounds(i), box, 0f))
+                DrawNow(_world.MeshAt(i), _world.MaterialAt(i), _world.WorldAt(i));
+        for (var i = 0; i < _lineCount; i++) RL.DrawLine3D(_lines[i].From, _lines[i].To, ToRl(_lines[i].Color));
+        DrawGatheredSprites();
         EndMode();
+        CountBatch();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        RL.EndTextureMode();
+    }
+
+    /// <summary>Paints the still part again where it changed, or all of it.</summary>
+    private void PaintStill(RectF screen)
+    {
+        var region = _world.RepaintRegion;
+        var full = region.IsFull || _paintedLight != _light;
+        var h = (int)screen.Height;
+        CountBatch();
+        RL.BeginTextureMode(_stillTarget);
+        var areas = full ? new ReadOnlySpan<RectF>(in screen) : region.Rects;
+        foreach (var area in areas)
+        {
+            Scissor(area, h);
+            RL.ClearBackground(new RlColor(0, 0, 0, 255));
+            // The same gradient the frame starts with, so the picture can stand for it.
+            GradientNow(screen, _camera.BackgroundTop, _camera.BackgroundBottom, 0f);
+            BeginMode(_camera, _light);
+            for (var i = 0; i < _world.Count; i++)
+                if (_world.IsStill(i) && (full || DamageRegion.Overlap(_world.ScreenBounds(i), area, 0f)))
+                    DrawNow(_world.MeshAt(i), _world.MaterialAt(i), full ? _world.WorldAt(i) : _world.PaintAt(i));
+            EndMode();
+        }
+        CountBatch();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
         RL.EndTextureMode();
         _world.MarkPainted();
         _paintedLight = _light;
+        // The world's picture must follow wherever the still part changed.
+        if (full) _worldArea.AddFull();
+        else _worldArea.Add(region);
     }
 
     private void DrawWorldDirect()
@@ -169,6 +227,8 @@ public sealed unsafe partial class RaylibRenderer
         _targetW = w;
         _targetH = h;
         _world.Forget();
+        _lastLive.Reset(new RectF(0, 0, w, h));
+        _lastLive.AddFull();
     }
 
     private void DisposeWorld()

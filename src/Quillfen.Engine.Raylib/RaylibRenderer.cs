@@ -74,6 +74,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
         Font = font;
         BoldFont = (bold != null ? RaylibFont.Load(bold) : null) ?? font;
         window.Renderer = this;
+        RetainFrame = !window.Multisampled;
+        _list = new DrawList(new FontMetrics(Font), new FontMetrics(BoldFont));
         _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
         *_batch = Rlgl.LoadRenderBatch(1, BatchQuads);
         Rlgl.SetRenderBatchActive(_batch);
@@ -109,14 +111,25 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
         _drawCalls = 0;
         _meshesDrawn = 0;
         RL.BeginDrawing();
-        RL.ClearBackground(ToRl(clear));
         InFrame = true;
         _clipDepth = 0;
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        // Retained drawing needs window pixels and framebuffer pixels to be the same.
+        _recording = RetainFrame && w > 0 && h > 0 && w == RL.GetRenderWidth() && h == RL.GetRenderHeight();
+        if (!_recording)
+        {
+            RL.ClearBackground(ToRl(clear));
+            return;
+        }
+        _list.Begin(new Vector2(w, h));
+        _damage.Reset(new RectF(0, 0, w, h));
+        _list.Clear(clear);
     }
 
     public void EndFrame()
     {
         if (_in3D) End3D();
+        if (_recording) PaintFrame();
         if (_clipDepth > 0) { CountBatch(); RL.EndScissorMode(); _clipDepth = 0; }
         CountBatch();
         if (_pendingCapture != null)
@@ -334,6 +347,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
     public void DrawRect(RectF rect, Quillfen.Engine.Rendering.Color color, float cornerRadius = 0f)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || color.A <= 0) return;
+        if (_recording) { _list.Rect(rect, color, cornerRadius); return; }
+        RectNow(rect, color, cornerRadius);
+    }
+
+    private static void RectNow(RectF rect, Quillfen.Engine.Rendering.Color color, float cornerRadius)
+    {
         if (cornerRadius <= 0.5f) RL.DrawRectangleRec(ToRl(rect), ToRl(color));
         else FillRounded(rect, color, color, cornerRadius);
     }
@@ -341,6 +360,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
     public void DrawGradientRect(RectF rect, Quillfen.Engine.Rendering.Color top, Quillfen.Engine.Rendering.Color bottom, float cornerRadius = 0f)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || top.A <= 0 && bottom.A <= 0) return;
+        if (_recording) { _list.Gradient(rect, top, bottom, cornerRadius); return; }
+        GradientNow(rect, top, bottom, cornerRadius);
+    }
+
+    private static void GradientNow(RectF rect, Quillfen.Engine.Rendering.Color top, Quillfen.Engine.Rendering.Color bottom, float cornerRadius)
+    {
         if (cornerRadius > 0.5f)
         {
             FillRounded(rect, top, bottom, cornerRadius);
@@ -364,6 +389,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
     public void DrawRectOutline(RectF rect, Quillfen.Engine.Rendering.Color color, float thickness, float cornerRadius = 0f)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || thickness <= 0 || color.A <= 0) return;
+        if (_recording) { _list.Outline(rect, color, thickness, cornerRadius); return; }
+        OutlineNow(rect, color, thickness, cornerRadius);
+    }
+
+    private static void OutlineNow(RectF rect, Quillfen.Engine.Rendering.Color color, float thickness, float cornerRadius)
+    {
         thickness = MathF.Min(thickness, MathF.Min(rect.Width, rect.Height) * 0.5f);
         if (cornerRadius <= 0.5f)
         {
@@ -379,6 +410,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
     public void DrawCircle(Vector2 center, float radius, Quillfen.Engine.Rendering.Color color)
     {
         if (radius <= 0 || color.A <= 0) return;
+        if (_recording) { _list.Circle(center, radius, color); return; }
+        CircleNow(center, radius, color);
+    }
+
+    private static void CircleNow(Vector2 center, float radius, Quillfen.Engine.Rendering.Color color)
+    {
         var box = new RectF(center.X - radius, center.Y - radius, 2 * radius, 2 * radius);
         Shapes.Fill(new Shapes.RoundedPath(box, radius, CornerSegments(radius)), center, box, color, color);
     }
@@ -386,6 +423,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
     public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Quillfen.Engine.Rendering.Color color)
     {
         if (outerRadius <= 0 || color.A <= 0 || startAngle == endAngle) return;
+        if (_recording) { _list.Ring(center, innerRadius, outerRadius, startAngle, endAngle, color); return; }
+        RingNow(center, innerRadius, outerRadius, startAngle, endAngle, color);
+    }
+
+    private static void RingNow(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Quillfen.Engine.Rendering.Color color)
+    {
         var sweep = Math.Clamp(endAngle - startAngle, -360f, 360f);
         var seg = CircleSegments(outerRadius, MathF.Abs(sweep));
         Shapes.Band(new Shapes.ArcPath(center, outerRadius, startAngle, sweep, seg),
@@ -395,6 +438,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Quillfen.Engine.Rendering.Color color)
     {
         if (color.A <= 0) return;
+        if (_recording) { _list.Line(from, to, thickness, color); return; }
         RL.DrawLineEx(from, to, MathF.Max(thickness, 0.5f), ToRl(color));
     }
 
@@ -402,18 +446,31 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
     public void DrawTexture(Quillfen.Engine.Rendering.Texture2D texture, RectF source, RectF dest, Quillfen.Engine.Rendering.Color tint)
     {
         if (dest.Width <= 0 || dest.Height <= 0 || tint.A <= 0) return;
+        if (_recording) { _list.Texture(texture, source, dest, tint); return; }
+        TextureNow(texture, source, dest, tint);
+    }
+
+    private void TextureNow(Quillfen.Engine.Rendering.Texture2D texture, RectF source, RectF dest, Quillfen.Engine.Rendering.Color tint)
+    {
         RL.DrawTexturePro(Upload(texture), ToRl(source), ToRl(dest), Vector2.Zero, 0f, ToRl(tint));
     }
 
-    public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Quillfen.Engine.Rendering.Color color) =>
+    public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Quillfen.Engine.Rendering.Color color)
+    {
+        if (_recording) { if (!text.IsEmpty && color.A > 0) _list.Text(false, text, position, size, color); return; }
         Font.Draw(text, position, size, ToRl(color));
+    }
 
     /// <summary>Text in the bold face; measure it with <see cref="BoldFont"/>.</summary>
-    public void DrawBoldText(ReadOnlySpan<char> text, Vector2 position, float size, Quillfen.Engine.Rendering.Color color) =>
+    public void DrawBoldText(ReadOnlySpan<char> text, Vector2 position, float size, Quillfen.Engine.Rendering.Color color)
+    {
+        if (_recording) { if (!text.IsEmpty && color.A > 0) _list.Text(true, text, position, size, color); return; }
         BoldFont.Draw(text, position, size, ToRl(color));
+    }
 
     public void PushClip(RectF rect)
     {
+        if (_recording) { _list.PushClip(rect); return; }
         if (_clipDepth > 0) rect = rect.Intersect(_clips[_clipDepth - 1]);
         if (_clipDepth == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
         CountBatch();
@@ -423,6 +480,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
 
     public void PopClip()
     {
+        if (_recording) { _list.PopClip(); return; }
         if (_clipDepth == 0) return;
         _clipDepth--;
         CountBatch();
@@ -474,6 +532,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
     {
         if (quads.IsEmpty) return;
         if (_gathering) { GatherSprites(texture, quads, additive); return; }
+        if (_recording && !_in3D) { _list.Sprites(texture, quads, additive); return; }
+        SpritesNow(texture, quads, additive);
+    }
+
+    private void SpritesNow(Quillfen.Engine.Rendering.Texture2D texture, ReadOnlySpan<SpriteQuad> quads, bool additive)
+    {
         var tex = Upload(texture);
         var right = _in3D ? _spriteRight : Vector3.UnitX;
         var up = _in3D ? _spriteUp : -Vector3.UnitY; // window y runs down
@@ -625,6 +689,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
         foreach (var t in _textures) RL.UnloadTexture(t.Texture);
         foreach (var rt in _targets.Values) RL.UnloadRenderTexture(rt);
         DisposeWorld();
+        DisposeRetained();
         _targets.Clear();
         _meshes.Clear();
         _textures.Clear();

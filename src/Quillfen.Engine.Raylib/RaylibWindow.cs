@@ -26,6 +26,7 @@ public sealed class RaylibWindow : IWindow, IDisposable
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
             if (multisample) flags |= ConfigFlags.Msaa4xHint;
+            Multisampled = multisample;
             RL.SetConfigFlags(flags);
             RL.InitWindow(width, height, title);
         }
@@ -43,6 +44,9 @@ public sealed class RaylibWindow : IWindow, IDisposable
 
     public Vector2 Size => new(RL.GetScreenWidth(), RL.GetScreenHeight());
     public bool ShouldClose => RL.WindowShouldClose();
+    /// <summary>Asked for 4x MSAA.</summary>
+    public bool Multisampled { get; }
+
     public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen();
 
     /// <summary>Seconds the last frame took, for the host's clock.</summary>

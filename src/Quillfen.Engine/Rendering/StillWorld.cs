@@ -9,7 +9,9 @@ namespace Quillfen.Engine.Rendering;
 /// of it can be seen through, so where it lands does not depend on draw order. The cached picture must be painted
 /// again (<see cref="NeedsRepaint"/>) when a still draw joins or leaves, or one drifts more than
 /// <see cref="DriftPixels"/> from where it was painted, or the camera moves. Draws are matched by their place in
-/// the frame's order, as a scene draws its meshes in the same order each frame.
+/// the frame's order, as a scene draws its meshes in the same order each frame. It also says where on screen the
+/// picture changed (<see cref="RepaintRegion"/>), so a backend can paint just that part: the draws that moved are
+/// painted where they are now, the rest where the picture already has them (<see cref="PaintAt"/>).
 /// </summary>
 public sealed class StillWorld
 {
@@ -28,8 +30,9 @@ public sealed class StillWorld
     private Matrix4x4 _viewProjection;
     private Vector2 _halfScreen;
     private CameraData _camera, _paintedCamera;
-    private Vector2 _screen, _paintedScreen;
+    private RectF _viewport, _paintedViewport;
     private bool _painted;
+    private readonly DamageRegion _repaint = new();
 
     public int Count => _count;
     /// <summary>True when the cached picture no longer matches what this frame's still draws should show.</summary>
@@ -40,6 +43,12 @@ public sealed class StillWorld
     public bool IsStill(int i) => _draws[i].Still >= StillFrames && _draws[i].Opaque;
     /// <summary>In the cached picture as it was last painted.</summary>
     public bool IsCached(int i) => _draws[i].InCache;
+    /// <summary>Where the picture must be painted again; meaningful when <see cref="NeedsRepaint"/>.</summary>
+    public DamageRegion RepaintRegion => _repaint;
+    /// <summary>Where a still draw goes in a repaint: where it is now if it moved, else where the picture has it.</summary>
+    public ref readonly Matrix4x4 PaintAt(int i) => ref _repaint.IsFull || _draws[i].Moved ? ref _draws[i].World : ref _draws[i].Painted;
+    /// <summary>The window pixels (y down) the draw covers this frame, a little generously.</summary>
+    public RectF ScreenBounds(int i) => Bounds(_draws[i], _draws[i].World);
 
     private struct Draw
     {
@@ -49,23 +58,27 @@ public sealed class StillWorld
         public Look Look;
         public Matrix4x4 Last, Painted;
         public int Still;
-        public bool InCache, Opaque, OpaqueKnown;
+        public bool InCache, Opaque, OpaqueKnown, Moved;
         public Vector3 Min, Max;
     }
 
     /// <summary>Everything about a draw except its placement that changes its pixels.</summary>
     private readonly record struct Look(Mesh Mesh, int MeshVersion, Color Color, Texture2D? Texture, int TextureVersion, float Gloss, Color Emission, bool Unlit);
 
-    public void Begin(in CameraData camera, Vector2 screen)
+    public void Begin(in CameraData camera, Vector2 screen) => Begin(camera, new RectF(0, 0, screen.X, screen.Y));
+
+    /// <param name="viewport">Where the world is drawn, in window pixels (y down).</param>
+    public void Begin(in CameraData camera, RectF viewport)
     {
         _camera = camera;
-        _screen = screen;
-        _halfScreen = screen * 0.5f;
-        var aspect = screen.Y > 0 ? screen.X / screen.Y : 1f;
+        _viewport = viewport;
+        _halfScreen = viewport.Size * 0.5f;
+        var aspect = viewport.Height > 0 ? viewport.Width / viewport.Height : 1f;
         _viewProjection = Matrix4x4.CreateLookAt(camera.Position, camera.Target, camera.Up)
             * Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 180f, aspect, 0.05f, 1000f);
         _lastCount = _count;
         _count = 0;
+        _repaint.Reset(viewport);
     }
 
     public void Add(Mesh mesh, Material material, in Matrix4x4 world)
@@ -84,16 +97,23 @@ public sealed class StillWorld
                 d.Opaque = IsOpaque(mesh, material);
                 d.OpaqueKnown = true;
             }
-            if (d.InCache && d.Painted != world && Shift(d, d.Painted, world) > DriftPixels) NeedsRepaint = true;
+            if (d.InCache && d.Painted != world && Shift(d, d.Painted, world) > DriftPixels)
+            {
+                NeedsRepaint = true;
+                d.Moved = true;
+                _repaint.Add(Bounds(d, d.Painted));
+                _repaint.Add(Bounds(d, world));
+            }
         }
         else
         {
-            if (d.InCache) NeedsRepaint = true;
+            if (d.InCache) { NeedsRepaint = true; _repaint.Add(Bounds(d, d.Painted)); }
             if (d.Look.Mesh != mesh || d.Look.MeshVersion != mesh.Version) Bounds(mesh, out d.Min, out d.Max);
             if (d.Look != look) d.OpaqueKnown = false;
             d.Look = look;
             d.Still = 0;
             d.InCache = false;
+            d.Moved = false;
         }
         d.Mesh = mesh;
         d.Material = material;
@@ -108,31 +128,42 @@ public sealed class StillWorld
         // Draws past this frame's count are gone; a cached one leaves a hole to paint over.
         for (var i = _count; i < _lastCount; i++)
         {
-            if (_draws[i].InCache) NeedsRepaint = true;
+            if (_draws[i].InCache) { NeedsRepaint = true; _repaint.Add(Bounds(_draws[i], _draws[i].Painted)); }
             _draws[i] = default;
         }
         var still = 0;
         for (var i = 0; i < _count; i++)
         {
+            ref var d = ref _draws[i];
             var s = IsStill(i);
             if (s) still++;
-            if (s != _draws[i].InCache) NeedsRepaint = true;
+            if (s == d.InCache) continue;
+            NeedsRepaint = true;
+            // Joining, it is painted where it is; leaving, its place in the picture is painted over.
+            if (s) { d.Moved = true; _repaint.Add(Bounds(d, d.World)); }
+            else _repaint.Add(Bounds(d, d.Painted));
         }
-        if (!_painted || _paintedCamera != _camera || _paintedScreen != _screen) NeedsRepaint = true;
+        if (!_painted || _paintedCamera != _camera || _paintedViewport != _viewport)
+        {
+            NeedsRepaint = true;
+            _repaint.AddFull();
+        }
         return still;
     }
 
     /// <summary>The backend painted the still draws of this frame into its cached picture.</summary>
     public void MarkPainted()
     {
+        var full = _repaint.IsFull;
         for (var i = 0; i < _count; i++)
         {
             ref var d = ref _draws[i];
             d.InCache = IsStill(i);
-            d.Painted = d.World;
+            if (full || d.Moved || !d.InCache) d.Painted = d.World;
+            d.Moved = false;
         }
         _paintedCamera = _camera;
-        _paintedScreen = _screen;
+        _paintedViewport = _viewport;
         _painted = true;
         NeedsRepaint = false;
     }
@@ -140,9 +171,26 @@ public sealed class StillWorld
     /// <summary>The backend dropped its cached picture (or drew this frame without it).</summary>
     public void Forget()
     {
-        for (var i = 0; i < _count; i++) _draws[i].InCache = false;
+        for (var i = 0; i < _count; i++) _draws[i].InCache = _draws[i].Moved = false;
         _painted = false;
         NeedsRepaint = true;
+    }
+
+    /// <summary>The window pixels the mesh's bounds cover at a placement: all of the viewport when it reaches behind the eye.</summary>
+    private RectF Bounds(in Draw d, in Matrix4x4 world)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? d.Min.X : d.Max.X, (k & 2) == 0 ? d.Min.Y : d.Max.Y, (k & 4) == 0 ? d.Min.Z : d.Max.Z);
+            var p = Vector4.Transform(new Vector4(Vector3.Transform(corner, world), 1f), _viewProjection);
+            if (p.W < 1e-3f) return _viewport;
+            float x = (p.X / p.W + 1f) * _halfScreen.X, y = (1f - p.Y / p.W) * _halfScreen.Y;
+            x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x);
+            y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
+        }
+        // A pixel of slack for edges that round outwards.
+        return new RectF(_viewport.X + x0 - 2, _viewport.Y + y0 - 2, x1 - x0 + 4, y1 - y0 + 4).Intersect(_viewport);
     }
 
     /// <summary>The most any corner of the mesh's bounds moves on screen between two placements, in pixels.</summary>
