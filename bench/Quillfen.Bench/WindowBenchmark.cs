@@ -23,7 +23,7 @@ public static class WindowBenchmark
 {
     private const int Width = 540, Height = 960;
     private static readonly List<Row> Rows = [];
-    private static bool NoWorldCache, Capped;
+    private static bool NoWorldCache, NoRetain, Capped;
 
     public static int Run(string[] args)
     {
@@ -32,12 +32,13 @@ public static class WindowBenchmark
         // Capped at 60 as the game ships: the frame times then include the wait, and "cores" is the idle cost.
         var capped = args.Contains("--capped");
         NoWorldCache = args.Contains("--no-world-cache");
+        NoRetain = args.Contains("--no-retain");
         Capped = capped;
         var shots = Array.IndexOf(args, "--shots") is var sa and >= 0 && sa + 1 < args.Length ? args[sa + 1] : null;
         var stages = Array.IndexOf(args, "--stages") is var at and >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var k) ? k : int.MaxValue;
         Rows.Clear();
         using var window = new RaylibWindow(Width, Height, targetFps: capped ? 60 : 0, multisample: msaa);
-        Console.WriteLine($"window benchmark: 4x MSAA {(msaa ? "on" : "off")}, still world cached {(NoWorldCache ? "no" : "yes")}");
+        Console.WriteLine($"window benchmark: 4x MSAA {(msaa ? "on" : "off")}, still world cached {(NoWorldCache ? "no" : "yes")}, only changes painted {(NoRetain || msaa ? "no" : "yes")}");
         var bare = Bare(frames, rects: 0);
         Bare(frames, rects: 4);
 
@@ -74,6 +75,7 @@ public static class WindowBenchmark
         var log = new Logger(sink);
         var host = new GameHost(log);
         using var renderer = new RaylibRenderer(window, log) { CacheStillWorld = !NoWorldCache };
+        if (NoRetain) renderer.RetainFrame = false;
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         var options = new LaunchOptions { Autoplay = true };
         var boot = Stopwatch.StartNew();
@@ -112,18 +114,19 @@ public static class WindowBenchmark
     {
         Console.WriteLine();
         Console.WriteLine($"window benchmark: {Width} x {Height}, {(Capped ? "capped at 60" : "uncapped")}; ms per frame; ratio = median / bare median");
-        Console.WriteLine($"{"screen",-40} {"median",7} {"p99",7} {"update",7} {"draw",7} {"present",7} {"calls",6} {"B/frame",8} {"ratio",6} {"cores",6}");
+        Console.WriteLine($"{"screen",-40} {"median",7} {"p99",7} {"update",7} {"draw",7} {"present",7} {"calls",6} {"B/frame",8} {"ratio",6} {"cores",6} {"painted",7}");
         foreach (var r in Rows)
-            Console.WriteLine($"{r.Name,-40} {r.Median,7:F2} {r.P99,7:F2} {r.Update,7:F2} {r.Draw,7:F2} {r.Present,7:F2} {r.DrawCalls,6} {r.BytesPerFrame,8:F0} {r.Median / bare.Median,6:F2} {r.Cores,6:F1}");
+            Console.WriteLine($"{r.Name,-40} {r.Median,7:F2} {r.P99,7:F2} {r.Update,7:F2} {r.Draw,7:F2} {r.Present,7:F2} {r.DrawCalls,6} {r.BytesPerFrame,8:F0} {r.Median / bare.Median,6:F2} {r.Cores,6:F1} {r.Painted,6:P0}");
     }
 
-    private sealed record Row(string Name, double Median, double P99, double Update, double Draw, double Present, int DrawCalls, double BytesPerFrame, double Cores);
+    private sealed record Row(string Name, double Median, double P99, double Update, double Draw, double Present, int DrawCalls, double BytesPerFrame, double Cores, double Painted = 1);
 
     /// <summary>Frame times over a held screen.</summary>
     private sealed class Sampler(int frames)
     {
         private readonly double[] _total = new double[frames], _update = new double[frames], _draw = new double[frames], _present = new double[frames];
         private readonly int[] _calls = new int[frames];
+        private double _painted;
         private int _count;
         private long _start, _bytesStart;
         private TimeSpan _cpuStart;
@@ -142,8 +145,9 @@ public static class WindowBenchmark
             _start = Stopwatch.GetTimestamp();
         }
 
-        public void End(double draw, double present, int calls)
+        public void End(double draw, double present, int calls, double painted = 1)
         {
+            _painted += painted;
             var total = Stopwatch.GetElapsedTime(_start).TotalMilliseconds;
             if (draw == 0 && present == 0) present = total;
             _total[_count] = total;
@@ -161,7 +165,7 @@ public static class WindowBenchmark
             var cores = (Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalSeconds / Math.Max(1e-6, _wall.Elapsed.TotalSeconds);
             var calls = (int[])_calls.Clone();
             Array.Sort(calls);
-            return new Row(name, Pct(_total, 0.5), Pct(_total, 0.99), Pct(_update, 0.5), Pct(_draw, 0.5), Pct(_present, 0.5), calls[calls.Length / 2], bytes, cores);
+            return new Row(name, Pct(_total, 0.5), Pct(_total, 0.99), Pct(_update, 0.5), Pct(_draw, 0.5), Pct(_present, 0.5), calls[calls.Length / 2], bytes, cores, _painted / _count);
         }
 
         private static double Pct(double[] xs, double p)
@@ -248,7 +252,7 @@ public static class WindowBenchmark
             if (_hold != null)
             {
                 var f = _renderer.LastFrame;
-                _hold.End(f.DrawMs, f.PresentMs, f.DrawCalls);
+                _hold.End(f.DrawMs, f.PresentMs, f.DrawCalls, _renderer.RetainFrame ? _renderer.DamagedShare : 1);
                 if (_hold.Full) EndHold();
                 return;
             }

@@ -103,8 +103,12 @@ public sealed unsafe class RaylibFont : IDisposable
                 pen = new Vector2(origin.X, pen.Y + size * LineHeight);
                 continue;
             }
-            if (cp != ' ' && cp != '\t') RL.DrawTextCodepoint(atlas.Font, cp, pen, size, color);
-            pen.X += atlas.Advance(cp, scale);
+            var advance = atlas.Advance(cp, scale);
+            // Glyphs outside what is being painted are not sent (see Shapes.Cull); they reach a little past their advance.
+            var cull = Shapes.Cull;
+            var visible = pen.X + advance + size * 0.3f >= cull.X && pen.X - size * 0.3f <= cull.Right && pen.Y + size * 1.3f >= cull.Y && pen.Y - size * 0.3f <= cull.Bottom;
+            if (visible && cp != ' ' && cp != '\t') RL.DrawTextCodepoint(atlas.Font, cp, pen, size, color);
+            pen.X += advance;
         }
     }
 

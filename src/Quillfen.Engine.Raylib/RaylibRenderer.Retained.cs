@@ -59,6 +59,7 @@ public sealed unsafe partial class RaylibRenderer
             CountBatch();
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
+            Shapes.CullNothing();
             RL.EndTextureMode();
         }
         DamagedShare = painted / (w * (float)h);
@@ -129,6 +130,7 @@ public sealed unsafe partial class RaylibRenderer
         var y1 = Math.Max(y0, (int)MathF.Ceiling(r.Bottom));
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x0, height - y1, x1 - x0, y1 - y0);
+        Shapes.Cull = new RectF(x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>A straight copy of a kept picture into whatever is bound: it is opaque, and blending would only cost.</summary>

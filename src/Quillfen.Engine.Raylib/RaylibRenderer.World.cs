@@ -173,6 +173,7 @@ public sealed unsafe partial class RaylibRenderer
         CountBatch();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
+        Shapes.CullNothing();
         RL.EndTextureMode();
     }
 
@@ -200,6 +201,7 @@ public sealed unsafe partial class RaylibRenderer
         CountBatch();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
+        Shapes.CullNothing();
         RL.EndTextureMode();
         _world.MarkPainted();
         _paintedLight = _light;

@@ -501,7 +501,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
     private static void FillRounded(RectF rect, Quillfen.Engine.Rendering.Color top, Quillfen.Engine.Rendering.Color bottom, float radius)
     {
         radius = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) * 0.5f);
-        Shapes.Fill(new Shapes.RoundedPath(rect, radius, CornerSegments(radius)), rect.Center, rect, top, bottom);
+        Shapes.FillRounded(rect, radius, CornerSegments(radius), top, bottom);
     }
 
     private static int CornerSegments(float radius) => Math.Clamp((int)(radius * 0.35f) + 3, 3, 40);

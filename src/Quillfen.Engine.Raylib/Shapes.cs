@@ -13,6 +13,16 @@ internal static class Shapes
 {
     private const float Feather = 0.5f; // half the soft rim, in pixels, each side of the true edge
 
+    private static readonly RectF Everywhere = new(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2);
+
+    /// <summary>
+    /// Triangles wholly outside this are not sent at all. Software GL shades and sets up every vertex sent, even
+    /// where the scissor then drops every pixel, so a repaint of a small part of a big panel should not pay for all of it.
+    /// </summary>
+    public static RectF Cull { get; set; } = Everywhere;
+
+    public static void CullNothing() => Cull = Everywhere;
+
     /// <summary>A point on an outline and the way out of it (longer than 1 at sharp corners, to mitre).</summary>
     internal interface IPath
     {
@@ -82,6 +92,53 @@ internal static class Shapes
         Rlgl.End();
     }
 
+    /// <summary>
+    /// A rounded rectangle: three straight panels and a small fan in each corner, then the feathered rim. Each
+    /// triangle stays near the part it paints, so a repaint of a corner of a big panel sends a few of them
+    /// (<see cref="Cull"/>); a fan from the centre would reach every part.
+    /// </summary>
+    public static void FillRounded(RectF rect, float radius, int segments, EColor top, EColor bottom)
+    {
+        var path = new RoundedPath(rect, radius, segments);
+        var n = path.Count;
+        var paint = new Paint(rect, top, bottom);
+        Rlgl.CheckRenderBatchLimit(n * 9 + 18);
+        Rlgl.Begin(DrawMode.Triangles);
+        float x0 = rect.X + Feather, x1 = rect.Right - Feather, y0 = rect.Y + Feather, y1 = rect.Bottom - Feather;
+        float cx0 = rect.X + radius, cx1 = rect.Right - radius, cy0 = rect.Y + radius, cy1 = rect.Bottom - radius;
+        Panel(paint, cx0, y0, cx1, y1);
+        Panel(paint, x0, cy0, cx0, cy1);
+        Panel(paint, cx1, cy0, x1, cy1);
+        var per = segments + 1;
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var centre = corner switch { 0 => new Vector2(cx0, cy0), 1 => new Vector2(cx1, cy0), 2 => new Vector2(cx1, cy1), _ => new Vector2(cx0, cy1) };
+            path.At(corner * per, out var p0, out var o0);
+            for (var k = 1; k < per; k++)
+            {
+                path.At(corner * per + k, out var p1, out var o1);
+                Tri(paint, centre, 1f, p0 - o0 * Feather, 1f, p1 - o1 * Feather, 1f);
+                p0 = p1;
+                o0 = o1;
+            }
+        }
+        path.At(n - 1, out var q0, out var r0);
+        for (var k = 0; k < n; k++)
+        {
+            path.At(k, out var q1, out var r1);
+            Quad(paint, q0 + r0 * Feather, q1 + r1 * Feather, 0f, q0 - r0 * Feather, q1 - r1 * Feather, 1f);
+            q0 = q1;
+            r0 = r1;
+        }
+        Rlgl.End();
+    }
+
+    private static void Panel(in Paint paint, float x0, float y0, float x1, float y1)
+    {
+        if (x1 - x0 <= 0.01f || y1 - y0 <= 0.01f) return;
+        Quad(paint, new Vector2(x0, y0), new Vector2(x1, y0), 1f, new Vector2(x0, y1), new Vector2(x1, y1), 1f);
+    }
+
     /// <summary>The band between two matching outlines (a stroke, a ring), soft on both rims.</summary>
     public static void Band<T>(T outer, T inner, EColor color) where T : struct, IPath
     {
@@ -117,6 +174,10 @@ internal static class Shapes
     /// <summary>One triangle, turned counter-clockwise on screen (negative cross with y down) as raylib's batch expects.</summary>
     private static void Tri(in Paint paint, Vector2 a, float alphaA, Vector2 b, float alphaB, Vector2 c, float alphaC)
     {
+        var cull = Cull;
+        if (MathF.Max(a.X, MathF.Max(b.X, c.X)) < cull.X || MathF.Min(a.X, MathF.Min(b.X, c.X)) > cull.Right
+            || MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < cull.Y || MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) > cull.Bottom)
+            return;
         var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         Vertex(paint, a, alphaA);
         if (cross <= 0) { Vertex(paint, b, alphaB); Vertex(paint, c, alphaC); }

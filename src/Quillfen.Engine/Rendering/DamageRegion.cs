@@ -7,7 +7,7 @@ namespace Quillfen.Engine.Rendering;
 /// </summary>
 public sealed class DamageRegion
 {
-    public const int MaxRects = 4;
+    public const int MaxRects = 8;
     /// <summary>Beyond this share of the window, paint all of it.</summary>
     public const float FullShare = 0.6f;
     /// <summary>Rectangles closer than this are merged: one pass over a small gap costs less than two passes.</summary>

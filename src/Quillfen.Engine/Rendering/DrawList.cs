@@ -130,34 +130,72 @@ public sealed class DrawList(IFontMetrics regular, IFontMetrics bold)
         _ => false,
     };
 
+    /// <summary>How far ahead a compare looks for the frame before's commands after one was added or dropped.</summary>
+    public const int Resync = 16;
+
     /// <summary>
-    /// Works out every command's bounds and adds to <paramref name="damage"/> what differs from the frame before:
-    /// where a changed command was and where it is now. A new window size damages all of it.
+    /// Works out every command's bounds and adds to <paramref name="damage"/> what differs from the frame before.
+    /// Commands are paired in order, looking a little ahead when one was added or dropped (a sparkle that faded out
+    /// draws nothing); whatever is left unpaired damages where it was or is, and so does a paired one whose clip
+    /// changed. A pixel outside the damage is then touched by the same commands in the same order as before. A new
+    /// window size damages all of it.
     /// </summary>
     public void Compare(DamageRegion damage)
     {
         Frame now = _now, last = _last;
         if (now.Screen != last.Screen) damage.AddFull();
-        var depth = 0;
-        var n = Math.Max(now.Count, last.Count);
-        for (var i = 0; i < n; i++)
+        _compareDepth = 0;
+        int i = 0, j = 0, n = now.Count, m = last.Count;
+        while (i < n || j < m)
         {
-            if (i >= now.Count) { damage.Add(last.Commands[i].Bounds); continue; }
-            ref var c = ref now.Commands[i];
-            var same = i < last.Count && Same(c, now, last.Commands[i], last);
-            c.Raw = same ? last.Commands[i].Raw : RawBounds(c, now);
-            var clip = depth > 0 ? _clips[depth - 1] : now.Screen;
-            c.Bounds = c.Raw.Intersect(clip);
-            if (c.Op == DrawOp.PushClip)
+            if (i < n && j < m && Same(now.Commands[i], now, last.Commands[j], last))
             {
-                if (depth == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
-                _clips[depth++] = c.Bounds;
+                ref readonly var old = ref last.Commands[j];
+                ref var c = ref Place(i, old.Raw);
+                if (c.Bounds != old.Bounds) { damage.Add(c.Bounds); damage.Add(old.Bounds); }
+                i++; j++;
+                continue;
             }
-            else if (c.Op == DrawOp.PopClip && depth > 0) depth--;
-            if (same) continue;
-            if (i < last.Count) damage.Add(last.Commands[i].Bounds);
-            damage.Add(c.Bounds);
+            var k = 1;
+            for (; k <= Resync; k++)
+            {
+                if (i < n && j + k < m && Same(now.Commands[i], now, last.Commands[j + k], last))
+                {
+                    // The frame before had k more here.
+                    for (var t = 0; t < k; t++) damage.Add(last.Commands[j + t].Bounds);
+                    j += k;
+                    break;
+                }
+                if (j < m && i + k < n && Same(now.Commands[i + k], now, last.Commands[j], last))
+                {
+                    // This frame has k more here.
+                    for (var t = 0; t < k; t++, i++) damage.Add(Place(i, RawBounds(now.Commands[i], now)).Bounds);
+                    break;
+                }
+            }
+            if (k <= Resync) continue;
+            // Changed in place.
+            if (i < n) { damage.Add(Place(i, RawBounds(now.Commands[i], now)).Bounds); i++; }
+            if (j < m) { damage.Add(last.Commands[j].Bounds); j++; }
         }
+    }
+
+    private int _compareDepth;
+
+    /// <summary>Gives this frame's command i its bounds inside the clip it is drawn under, and follows the clips.</summary>
+    private ref DrawCommand Place(int i, RectF raw)
+    {
+        var f = _now;
+        ref var c = ref f.Commands[i];
+        c.Raw = raw;
+        c.Bounds = raw.Intersect(_compareDepth > 0 ? _clips[_compareDepth - 1] : f.Screen);
+        if (c.Op == DrawOp.PushClip)
+        {
+            if (_compareDepth == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
+            _clips[_compareDepth++] = c.Bounds;
+        }
+        else if (c.Op == DrawOp.PopClip && _compareDepth > 0) _compareDepth--;
+        return ref c;
     }
 
     /// <summary>Whether a replay of the list inside <paramref name="area"/> must run the command.</summary>

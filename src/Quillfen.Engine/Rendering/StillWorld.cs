@@ -5,8 +5,9 @@ namespace Quillfen.Engine.Rendering;
 /// <summary>
 /// Decides which of a frame's mesh draws a backend may take from a cached picture of the world instead of drawing
 /// them again. A draw is still when the same mesh, in the same material, has stayed put (or moved less than
-/// <see cref="SlowPixels"/> a frame, as a breathing figure does) for <see cref="StillFrames"/> frames, and nothing
-/// of it can be seen through, so where it lands does not depend on draw order. The cached picture must be painted
+/// <see cref="SlowPixels"/> a frame, as a breathing figure does) for <see cref="StillFrames"/> frames. What can be
+/// seen through is kept only while nothing that moves lands on it, as blending depends on order and the moving
+/// draws come after the picture; the picture is painted in the frame's order. The cached picture must be painted
 /// again (<see cref="NeedsRepaint"/>) when a still draw joins or leaves, or one drifts more than
 /// <see cref="DriftPixels"/> from where it was painted, or the camera moves. Draws are matched by their place in
 /// the frame's order, as a scene draws its meshes in the same order each frame. It also says where on screen the
@@ -26,6 +27,7 @@ public sealed class StillWorld
     public const float DriftPixels = 0.5f;
 
     private Draw[] _draws = new Draw[256];
+    private RectF[] _moving = new RectF[64];
     private int _count, _lastCount;
     private Matrix4x4 _viewProjection;
     private Vector2 _halfScreen;
@@ -40,7 +42,11 @@ public sealed class StillWorld
     public Mesh MeshAt(int i) => _draws[i].Mesh;
     public Material MaterialAt(int i) => _draws[i].Material;
     public ref readonly Matrix4x4 WorldAt(int i) => ref _draws[i].World;
-    public bool IsStill(int i) => _draws[i].Still >= StillFrames && _draws[i].Opaque;
+    /// <summary>
+    /// Kept in the picture: it has stayed put long enough, and either nothing of it can be seen through, or nothing
+    /// that moves lands on it. (Blending depends on order, and what moves is drawn after the picture.)
+    /// </summary>
+    public bool IsStill(int i) => _draws[i].Keep;
     /// <summary>In the cached picture as it was last painted.</summary>
     public bool IsCached(int i) => _draws[i].InCache;
     /// <summary>Where the picture must be painted again; meaningful when <see cref="NeedsRepaint"/>.</summary>
@@ -58,7 +64,7 @@ public sealed class StillWorld
         public Look Look;
         public Matrix4x4 Last, Painted;
         public int Still;
-        public bool InCache, Opaque, OpaqueKnown, Moved;
+        public bool InCache, Opaque, OpaqueKnown, Moved, Keep;
         public Vector3 Min, Max;
     }
 
@@ -131,11 +137,28 @@ public sealed class StillWorld
             if (_draws[i].InCache) { NeedsRepaint = true; _repaint.Add(Bounds(_draws[i], _draws[i].Painted)); }
             _draws[i] = default;
         }
+        var moving = 0;
+        for (var i = 0; i < _count; i++)
+        {
+            ref var d = ref _draws[i];
+            d.Keep = d.Still >= StillFrames;
+            if (d.Keep) continue;
+            if (moving == _moving.Length) Array.Resize(ref _moving, moving * 2);
+            _moving[moving++] = Bounds(d, d.World);
+        }
+        for (var i = 0; i < _count; i++)
+        {
+            ref var d = ref _draws[i];
+            if (!d.Keep || d.Opaque) continue;
+            var bounds = Bounds(d, d.World);
+            for (var k = 0; k < moving && d.Keep; k++)
+                if (DamageRegion.Overlap(bounds, _moving[k], 0f)) d.Keep = false;
+        }
         var still = 0;
         for (var i = 0; i < _count; i++)
         {
             ref var d = ref _draws[i];
-            var s = IsStill(i);
+            var s = d.Keep;
             if (s) still++;
             if (s == d.InCache) continue;
             NeedsRepaint = true;

@@ -129,20 +129,34 @@ public class StillWorldTests
 
     [Theory]
     [MemberData(nameof(SeeThrough))]
-    public void Draws_that_can_be_seen_through_are_always_drawn_live(string what, Func<Scene, Material> material)
+    public void A_draw_that_can_be_seen_through_is_kept_only_while_nothing_moving_lands_on_it(string what, Func<Scene, Material> material)
     {
         var world = new StillWorld();
         var s = new Scene();
-        var m = material(s);
-        for (var f = 0; f < StillFrames * 2; f++)
+        var glass = material(s);
+        var mover = new Material(new Color(0.2f, 0.4f, 0.9f));
+        var moverAt = new Vector3(-3f, 1f, 0f); // well left of the glass
+        var frame = 0;
+        void Frames(int n, Vector3 step)
         {
-            world.Begin(Camera, Screen);
-            world.Add(s.Figure, m, Matrix4x4.Identity);
-            world.End();
-            if (world.NeedsRepaint) world.MarkPainted();
+            for (var f = 0; f < n; f++, frame++)
+            {
+                world.Begin(Camera, Screen);
+                world.Add(s.Figure, glass, Matrix4x4.Identity);
+                // Moving fast enough to stay live.
+                moverAt += step;
+                world.Add(s.Wall, mover, Matrix4x4.CreateScale(0.05f) * Matrix4x4.CreateTranslation(moverAt + new Vector3(0, 0.05f * (frame % 2), 0)));
+                world.End();
+                if (world.NeedsRepaint) world.MarkPainted();
+            }
         }
-        Assert.False(world.IsStill(0), what);
-        Assert.False(world.IsCached(0), what);
+        Frames(StillFrames * 2, Vector3.Zero);
+        Assert.False(world.IsCached(1), what);
+        Assert.True(world.IsStill(0) && world.IsCached(0), what); // the mover is far from it
+
+        Frames(1, new Vector3(3f, 0, 1f)); // the mover lands in front of it
+        Assert.False(world.IsStill(0) || world.IsCached(0), what);
+        Assert.True(world.NeedsRepaint || !world.IsCached(0), what);
 
         var tinted = MeshFactory.Box(Vector3.One);
         tinted.Colors = Enumerable.Repeat(new Color(1, 1, 1, 0.5f), tinted.VertexCount).ToArray();
