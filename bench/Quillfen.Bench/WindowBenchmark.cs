@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quillfen.CharacterCustomization.UI;
 using Quillfen.Game;
 using Quillfen.Game.App;
 using Quillfen.Game.App.Autoplay;
@@ -193,7 +194,7 @@ public static class WindowBenchmark
         private Sampler? _hold;
         private string _holdName = "";
         private int _stage;
-        private bool _seenChangeName;
+        private bool _seenChangeName, _wardrobeOpen;
         // Level switches and the wardrobe's opening: the worst frame and what they allocated.
         private string? _span;
         private double _spanWorst;
@@ -295,6 +296,15 @@ public static class WindowBenchmark
                     else if (Settle(1.0)) StartHold("rewarded video (ad overlay)");
                     break;
                 case "dressing" when node == "Dressing":
+                    // Autoplay talks through the opening lines; the hold starts once the cards are up.
+                    if (!_wardrobeOpen)
+                    {
+                        if (_sinceNode.Elapsed.TotalSeconds < 0.5 || !_host.Scenes.FindObjectsOfType<OutfitCategoryContainerView>().Exists(v => v.IsShown)) break;
+                        _wardrobeOpen = true;
+                        CloseSpan();
+                        OpenSpan("opening the wardrobe");
+                        _sinceNode.Restart();
+                    }
                     if (Settle(3.0)) StartHold("dressing with the card grid");
                     break;
                 case "stand-in" when node == "LockPicking":
