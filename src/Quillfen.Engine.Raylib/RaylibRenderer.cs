@@ -130,6 +130,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
     {
         if (_in3D) End3D();
         if (_recording) PaintFrame();
+        _recording = false; // drawing between frames (offscreen pictures) goes straight to its target
         if (_clipDepth > 0) { CountBatch(); RL.EndScissorMode(); _clipDepth = 0; }
         CountBatch();
         if (_pendingCapture != null)

@@ -115,6 +115,32 @@ public class StillWorldTests
         Assert.InRange(painted, 3, 60); // it is kept up to date, but not every frame
     }
 
+    [Fact]
+    public void A_drifted_figure_repaints_only_its_own_old_and_new_place_and_the_rest_stays_where_it_was_painted()
+    {
+        var s = Settled();
+        var painted = s.World.WorldAt(0);
+        s.FigureWorld *= Matrix4x4.CreateTranslation(0.004f, 0, 0); // about a pixel: still kept, but drifted
+        s.World.Begin(s.Camera, Screen);
+        s.World.Add(s.Wall, s.WallMaterial, Matrix4x4.CreateTranslation(0, 1.5f, -2) * Matrix4x4.CreateTranslation(0.0005f, 0, 0));
+        s.World.Add(s.Figure, s.FigureMaterial, s.FigureWorld);
+        s.World.End();
+
+        Assert.True(s.World.NeedsRepaint);
+        var region = s.World.RepaintRegion;
+        Assert.False(region.IsFull);
+        var figure = s.World.ScreenBounds(1);
+        Assert.True(region.Intersects(figure));
+        var area = 0f;
+        foreach (var r in region.Rects) area += r.Width * r.Height;
+        Assert.InRange(area, figure.Width * figure.Height, 0.25f * Screen.X * Screen.Y);
+        // The figure goes where it is now; the wall, which moved too little to count, where the picture has it.
+        Assert.Equal(s.FigureWorld, s.World.PaintAt(1));
+        Assert.Equal(painted, s.World.PaintAt(0));
+        s.World.MarkPainted();
+        Assert.False(s.World.NeedsRepaint);
+    }
+
     public static TheoryData<string, Func<Scene, Material>> SeeThrough => new()
     {
         { "a translucent colour", s => new Material(new Color(1, 1, 1, 0.5f)) },

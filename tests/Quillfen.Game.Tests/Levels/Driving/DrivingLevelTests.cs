@@ -68,7 +68,10 @@ public sealed class DrivingLevelTests
             if (level.AutoplayReady) level.AutoplayStep();
             run.Host.Frame(1f / 60f);
         }
-        for (var i = 0; i < 200; i++) Step();
+        // Pictures asked for on the way in are made within a time budget a frame, so a busy machine can leave
+        // some for later: they are a one-off, not part of a steady frame.
+        for (var i = 0; i < 200 || run.Host.Rendering.TextureRenders.PendingCount > 0 && i < 2000; i++) Step();
+        Assert.Equal(0, run.Host.Rendering.TextureRenders.PendingCount);
         Assert.True(level.IsDriving);
         Assert.Equal(0, SteadyAllocation.Measure(Step, 60));
     }
