@@ -30,6 +30,8 @@ public static class WindowBenchmark
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 600;
         var msaa = args.Contains("--msaa");
+        // As the game does from its first moment.
+        if (!args.Contains("--no-warmup")) JitWarmup.Start(typeof(GameBoot).Assembly, typeof(GameHost).Assembly, typeof(RaylibRenderer).Assembly);
         // Capped at 60 as the game ships: the frame times then include the wait, and "cores" is the idle cost.
         var capped = args.Contains("--capped");
         NoWorldCache = args.Contains("--no-world-cache");

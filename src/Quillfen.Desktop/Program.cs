@@ -20,6 +20,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        JitWarmup.Start(typeof(GameBoot).Assembly, typeof(GameHost).Assembly, typeof(RaylibRenderer).Assembly);
         var (options, error) = LaunchOptions.Parse(args);
         if (options is null)
         {
