@@ -505,10 +505,20 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
         Shapes.FillRounded(rect, radius, CornerSegments(radius), top, bottom);
     }
 
-    private static int CornerSegments(float radius) => Math.Clamp((int)(radius * 0.35f) + 3, 3, 40);
+    /// <summary>
+    /// How far a curve's chords may fall inside the true curve, in pixels. Well under the one-pixel feathered rim, so
+    /// no facet shows; the segments needed grow with the square root of the radius, not the radius.
+    /// </summary>
+    private const float ChordError = 0.2f;
+
+    /// <summary>The widest angle, in radians, one segment of a curve of this radius may span.</summary>
+    private static float SegmentAngle(float radius) =>
+        radius <= ChordError ? MathF.PI : 2f * MathF.Acos(1f - ChordError / radius);
+
+    private static int CornerSegments(float radius) => Math.Clamp((int)MathF.Ceiling(MathF.PI * 0.5f / SegmentAngle(radius)), 2, 40);
 
     private static int CircleSegments(float radius, float sweepDegrees) =>
-        Math.Max(4, (int)MathF.Ceiling(Math.Clamp(radius * 1.2f, 24f, 180f) * sweepDegrees / 360f));
+        Math.Clamp((int)MathF.Ceiling(sweepDegrees * (MathF.PI / 180f) / SegmentAngle(radius)), 4, 180);
 
     // ---- sprite batches ----
 
