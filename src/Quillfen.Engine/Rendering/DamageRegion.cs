@@ -46,7 +46,10 @@ public sealed class DamageRegion
 
     public void Add(RectF rect)
     {
-        if (IsFull || !(rect.Width > 0) || !(rect.Height > 0)) return;
+        if (IsFull) return;
+        // A widget animated into nonsense still draws somewhere: repaint it all rather than trust nothing.
+        if (float.IsNaN(rect.X) || float.IsNaN(rect.Y) || float.IsNaN(rect.Width) || float.IsNaN(rect.Height)) { AddFull(); return; }
+        if (!(rect.Width > 0) || !(rect.Height > 0)) return;
         // Whole pixels that cover it, inside the window.
         float x0 = MathF.Max(_screen.X, MathF.Floor(rect.X)), y0 = MathF.Max(_screen.Y, MathF.Floor(rect.Y));
         float x1 = MathF.Min(_screen.Right, MathF.Ceiling(rect.Right)), y1 = MathF.Min(_screen.Bottom, MathF.Ceiling(rect.Bottom));

@@ -162,6 +162,8 @@ public class DrawListTests
         { "apart ones stay apart", [new(10, 10, 20, 20), new(300, 600, 20, 20)], 2, false },
         { "past the most, the cheapest pair merges", Enumerable.Range(0, DamageRegion.MaxRects + 3).Select(i => new RectF(i * 50 % 500, i * 97 % 900, 10, 10)).ToArray(), DamageRegion.MaxRects, false },
         { "most of the window is all of it", [new(0, 0, 540, 400), new(0, 500, 540, 300)], 0, true },
+        { "a rectangle with no place at all is all of it", [new(float.NaN, 10, 5, 5)], 0, true },
+        { "an endless one is the window", [new(-1e30f, 100, float.PositiveInfinity, 20)], 1, false },
     };
 
     [Theory]
@@ -177,7 +179,7 @@ public class DrawListTests
         foreach (var r in added)
         {
             var inside = r.Intersect(screen);
-            if (inside.Width <= 0 || inside.Height <= 0) continue;
+            if (!(inside.Width > 0) || !(inside.Height > 0)) continue;
             Assert.True(Covered(region, inside), $"{what}: {r} is not covered");
         }
         foreach (var r in region.Rects)
