@@ -7,8 +7,8 @@ using RlColor = Raylib_cs.Color;
 namespace Quillfen.Engine.Raylib;
 
 /// <summary>
-/// Retained drawing. Under software GL every pixel filled costs, yet most of a frame is what the frame before
-/// showed: the UI is recorded (<see cref="DrawList"/>), compared with the last frame, and only the rectangles where
+/// Retained drawing. Under software GL everything sent costs, the vertices as much as the pixels, yet most of a
+/// frame is what the frame before showed: the UI is recorded (<see cref="DrawList"/>), compared with the last frame, and only the rectangles where
 /// something changed, or where the world moved, are painted again into a picture of the whole window kept between
 /// frames. The window then gets that picture in one opaque copy.
 /// </summary>
