@@ -56,11 +56,7 @@ public sealed unsafe partial class RaylibRenderer
                 Replay(area, h);
                 painted += area.Width * area.Height;
             }
-            CountBatch();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableScissorTest();
-            Shapes.CullNothing();
-            RL.EndTextureMode();
+            EndScissoredTarget();
         }
         DamagedShare = painted / (w * (float)h);
         CopyToTarget(_windowTarget, w, h);
@@ -111,7 +107,7 @@ public sealed unsafe partial class RaylibRenderer
             case DrawOp.Outline: OutlineNow(r, c.A, c.F, c.G); break;
             case DrawOp.Circle: CircleNow(new Vector2(r.X, r.Y), r.Width, c.A); break;
             case DrawOp.Ring: RingNow(new Vector2(r.X, r.Y), r.Height, r.Width, c.Source.X, c.Source.Y, c.A); break;
-            case DrawOp.Line: RL.DrawLineEx(new Vector2(r.X, r.Y), new Vector2(r.Width, r.Height), MathF.Max(c.F, 0.5f), ToRl(c.A)); break;
+            case DrawOp.Line: LineNow(new Vector2(r.X, r.Y), new Vector2(r.Width, r.Height), c.F, c.A); break;
             case DrawOp.Texture: TextureNow(c.Texture!, c.Source, r, c.A); break;
             case DrawOp.Text: Font.Draw(_list.TextOf(c), new Vector2(r.X, r.Y), r.Width, ToRl(c.A)); break;
             case DrawOp.BoldText: BoldFont.Draw(_list.TextOf(c), new Vector2(r.X, r.Y), r.Width, ToRl(c.A)); break;
@@ -119,18 +115,25 @@ public sealed unsafe partial class RaylibRenderer
         }
     }
 
-    /// <summary>Whole pixels covering <paramref name="r"/> (y down); an empty one still clips everything.</summary>
+    /// <summary>Paints only inside <paramref name="r"/> of a target <paramref name="height"/> tall, and sends only what reaches it.</summary>
     private void Scissor(RectF r, int height)
     {
         CountBatch();
         Rlgl.DrawRenderBatchActive();
-        var x0 = (int)MathF.Floor(r.X);
-        var y0 = (int)MathF.Floor(r.Y);
-        var x1 = Math.Max(x0, (int)MathF.Ceiling(r.Right));
-        var y1 = Math.Max(y0, (int)MathF.Ceiling(r.Bottom));
+        var (x, y, w, h) = CoveringPixels(r);
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x0, height - y1, x1 - x0, y1 - y0);
-        Shapes.Cull = new RectF(x0, y0, x1 - x0, y1 - y0);
+        Rlgl.Scissor(x, height - (y + h), w, h);
+        Shapes.Cull = new RectF(x, y, w, h);
+    }
+
+    /// <summary>Flushes what a scissored pass sent, lifts the scissor and the cull, and leaves the target.</summary>
+    private void EndScissoredTarget()
+    {
+        CountBatch();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Shapes.CullNothing();
+        RL.EndTextureMode();
     }
 
     /// <summary>A straight copy of a kept picture into whatever is bound: it is opaque, and blending would only cost.</summary>

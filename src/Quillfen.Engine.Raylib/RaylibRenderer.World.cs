@@ -170,11 +170,7 @@ public sealed unsafe partial class RaylibRenderer
         for (var i = 0; i < _lineCount; i++) RL.DrawLine3D(_lines[i].From, _lines[i].To, ToRl(_lines[i].Color));
         DrawGatheredSprites();
         EndMode();
-        CountBatch();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
-        Shapes.CullNothing();
-        RL.EndTextureMode();
+        EndScissoredTarget();
     }
 
     /// <summary>Paints the still part again where it changed, or all of it.</summary>
@@ -198,11 +194,7 @@ public sealed unsafe partial class RaylibRenderer
                     DrawNow(_world.MeshAt(i), _world.MaterialAt(i), full ? _world.WorldAt(i) : _world.PaintAt(i));
             EndMode();
         }
-        CountBatch();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
-        Shapes.CullNothing();
-        RL.EndTextureMode();
+        EndScissoredTarget();
         _world.MarkPainted();
         _paintedLight = _light;
         // The world's picture must follow wherever the still part changed.

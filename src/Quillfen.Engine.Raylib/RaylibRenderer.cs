@@ -417,8 +417,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
 
     private static void CircleNow(Vector2 center, float radius, Quillfen.Engine.Rendering.Color color)
     {
-        var box = new RectF(center.X - radius, center.Y - radius, 2 * radius, 2 * radius);
-        Shapes.Fill(new Shapes.RoundedPath(box, radius, CornerSegments(radius)), center, box, color, color);
+        // A square with corners of half its side: the panels vanish and the corner fans make the disc.
+        Shapes.FillRounded(new RectF(center.X - radius, center.Y - radius, 2 * radius, 2 * radius), radius, CornerSegments(radius), color, color);
     }
 
     public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Quillfen.Engine.Rendering.Color color)
@@ -440,8 +440,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
     {
         if (color.A <= 0) return;
         if (_recording) { _list.Line(from, to, thickness, color); return; }
-        RL.DrawLineEx(from, to, MathF.Max(thickness, 0.5f), ToRl(color));
+        LineNow(from, to, thickness, color);
     }
+
+    private static void LineNow(Vector2 from, Vector2 to, float thickness, Quillfen.Engine.Rendering.Color color) =>
+        RL.DrawLineEx(from, to, MathF.Max(thickness, 0.5f), ToRl(color));
 
     /// <summary>Draws part of a texture; <paramref name="source"/> is in the texture's pixels.</summary>
     public void DrawTexture(Quillfen.Engine.Rendering.Texture2D texture, RectF source, RectF dest, Quillfen.Engine.Rendering.Color tint)
@@ -456,17 +459,18 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
         RL.DrawTexturePro(Upload(texture), ToRl(source), ToRl(dest), Vector2.Zero, 0f, ToRl(tint));
     }
 
-    public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Quillfen.Engine.Rendering.Color color)
-    {
-        if (_recording) { if (!text.IsEmpty && color.A > 0) _list.Text(false, text, position, size, color); return; }
-        Font.Draw(text, position, size, ToRl(color));
-    }
+    public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Quillfen.Engine.Rendering.Color color) =>
+        Text(bold: false, text, position, size, color);
 
     /// <summary>Text in the bold face; measure it with <see cref="BoldFont"/>.</summary>
-    public void DrawBoldText(ReadOnlySpan<char> text, Vector2 position, float size, Quillfen.Engine.Rendering.Color color)
+    public void DrawBoldText(ReadOnlySpan<char> text, Vector2 position, float size, Quillfen.Engine.Rendering.Color color) =>
+        Text(bold: true, text, position, size, color);
+
+    private void Text(bool bold, ReadOnlySpan<char> text, Vector2 position, float size, Quillfen.Engine.Rendering.Color color)
     {
-        if (_recording) { if (!text.IsEmpty && color.A > 0) _list.Text(true, text, position, size, color); return; }
-        BoldFont.Draw(text, position, size, ToRl(color));
+        if (text.IsEmpty || color.A <= 0) return;
+        if (_recording) _list.Text(bold, text, position, size, color);
+        else (bold ? BoldFont : Font).Draw(text, position, size, ToRl(color));
     }
 
     public void PushClip(RectF rect)
@@ -491,12 +495,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
 
     private static void ApplyClip(RectF r)
     {
-        // Whole pixels that cover the rectangle; an empty clip still clips everything.
+        var (x, y, w, h) = CoveringPixels(r);
+        RL.BeginScissorMode(x, y, w, h);
+    }
+
+    /// <summary>The whole pixels that cover a rectangle (y down); an empty one still clips everything.</summary>
+    private static (int X, int Y, int Width, int Height) CoveringPixels(RectF r)
+    {
         var x0 = (int)MathF.Floor(r.X);
         var y0 = (int)MathF.Floor(r.Y);
-        var x1 = (int)MathF.Ceiling(r.Right);
-        var y1 = (int)MathF.Ceiling(r.Bottom);
-        RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        return (x0, y0, Math.Max(0, (int)MathF.Ceiling(r.Right) - x0), Math.Max(0, (int)MathF.Ceiling(r.Bottom) - y0));
     }
 
     private static void FillRounded(RectF rect, Quillfen.Engine.Rendering.Color top, Quillfen.Engine.Rendering.Color bottom, float radius)

@@ -71,27 +71,6 @@ internal static class Shapes
         }
     }
 
-    /// <summary>Fills a convex outline from its centre, gradient from <paramref name="top"/> to <paramref name="bottom"/> over <paramref name="span"/>.</summary>
-    public static void Fill<T>(T path, Vector2 center, RectF span, EColor top, EColor bottom) where T : struct, IPath
-    {
-        var n = path.Count;
-        var paint = new Paint(span, top, bottom);
-        Rlgl.CheckRenderBatchLimit(n * 9);
-        Rlgl.Begin(DrawMode.Triangles);
-        path.At(n - 1, out var p0, out var o0);
-        for (var k = 0; k < n; k++)
-        {
-            path.At(k, out var p1, out var o1);
-            var i0 = p0 - o0 * Feather;
-            var i1 = p1 - o1 * Feather;
-            Tri(paint, center, 1f, i0, 1f, i1, 1f);
-            Quad(paint, p0 + o0 * Feather, p1 + o1 * Feather, 0f, i0, i1, 1f);
-            p0 = p1;
-            o0 = o1;
-        }
-        Rlgl.End();
-    }
-
     /// <summary>
     /// A rounded rectangle: three straight panels and a small fan in each corner, then the feathered rim. Each
     /// triangle stays near the part it paints, so a repaint of a corner of a big panel sends a few of them

@@ -169,18 +169,21 @@ public sealed class DrawList(IFontMetrics regular, IFontMetrics bold)
                 if (j < m && i + k < n && Same(now.Commands[i + k], now, last.Commands[j], last))
                 {
                     // This frame has k more here.
-                    for (var t = 0; t < k; t++, i++) damage.Add(Place(i, RawBounds(now.Commands[i], now)).Bounds);
+                    for (var t = 0; t < k; t++, i++) damage.Add(PlaceNew(i));
                     break;
                 }
             }
             if (k <= Resync) continue;
             // Changed in place.
-            if (i < n) { damage.Add(Place(i, RawBounds(now.Commands[i], now)).Bounds); i++; }
+            if (i < n) { damage.Add(PlaceNew(i)); i++; }
             if (j < m) { damage.Add(last.Commands[j].Bounds); j++; }
         }
     }
 
     private int _compareDepth;
+
+    /// <summary>Places a command with no twin in the frame before, and returns where it draws.</summary>
+    private RectF PlaceNew(int i) => Place(i, RawBounds(_now.Commands[i], _now)).Bounds;
 
     /// <summary>Gives this frame's command i its bounds inside the clip it is drawn under, and follows the clips.</summary>
     private ref DrawCommand Place(int i, RectF raw)

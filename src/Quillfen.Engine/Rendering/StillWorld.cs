@@ -28,6 +28,7 @@ public sealed class StillWorld
 
     private Draw[] _draws = new Draw[256];
     private RectF[] _moving = new RectF[64];
+    private int _frame;
     private int _count, _lastCount;
     private Matrix4x4 _viewProjection;
     private Vector2 _halfScreen;
@@ -54,7 +55,7 @@ public sealed class StillWorld
     /// <summary>Where a still draw goes in a repaint: where it is now if it moved, else where the picture has it.</summary>
     public ref readonly Matrix4x4 PaintAt(int i) => ref _repaint.IsFull || _draws[i].Moved ? ref _draws[i].World : ref _draws[i].Painted;
     /// <summary>The window pixels (y down) the draw covers this frame, a little generously.</summary>
-    public RectF ScreenBounds(int i) => Bounds(_draws[i], _draws[i].World);
+    public RectF ScreenBounds(int i) => Here(ref _draws[i]);
 
     private struct Draw
     {
@@ -65,6 +66,9 @@ public sealed class StillWorld
         public Matrix4x4 Last, Painted;
         public int Still;
         public bool InCache, Opaque, OpaqueKnown, Moved, Keep;
+        /// <summary>Its window pixels where it is this frame, worked out once (<see cref="ScreenFrame"/>).</summary>
+        public RectF Screen;
+        public int ScreenFrame;
         public Vector3 Min, Max;
     }
 
@@ -84,6 +88,7 @@ public sealed class StillWorld
             * Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 180f, aspect, 0.05f, 1000f);
         _lastCount = _count;
         _count = 0;
+        _frame++;
         _repaint.Reset(viewport);
     }
 
@@ -144,13 +149,13 @@ public sealed class StillWorld
             d.Keep = d.Still >= StillFrames;
             if (d.Keep) continue;
             if (moving == _moving.Length) Array.Resize(ref _moving, moving * 2);
-            _moving[moving++] = Bounds(d, d.World);
+            _moving[moving++] = Here(ref d);
         }
         for (var i = 0; i < _count; i++)
         {
             ref var d = ref _draws[i];
             if (!d.Keep || d.Opaque) continue;
-            var bounds = Bounds(d, d.World);
+            var bounds = Here(ref d);
             for (var k = 0; k < moving && d.Keep; k++)
                 if (DamageRegion.Overlap(bounds, _moving[k], 0f)) d.Keep = false;
         }
@@ -163,7 +168,7 @@ public sealed class StillWorld
             if (s == d.InCache) continue;
             NeedsRepaint = true;
             // Joining, it is painted where it is; leaving, its place in the picture is painted over.
-            if (s) { d.Moved = true; _repaint.Add(Bounds(d, d.World)); }
+            if (s) { d.Moved = true; _repaint.Add(Here(ref d)); }
             else _repaint.Add(Bounds(d, d.Painted));
         }
         if (!_painted || _paintedCamera != _camera || _paintedViewport != _viewport)
@@ -197,6 +202,16 @@ public sealed class StillWorld
         for (var i = 0; i < _count; i++) _draws[i].InCache = _draws[i].Moved = false;
         _painted = false;
         NeedsRepaint = true;
+    }
+
+    private RectF Here(ref Draw d)
+    {
+        if (d.ScreenFrame != _frame)
+        {
+            d.Screen = Bounds(d, d.World);
+            d.ScreenFrame = _frame;
+        }
+        return d.Screen;
     }
 
     /// <summary>The window pixels the mesh's bounds cover at a placement: all of the viewport when it reaches behind the eye.</summary>
