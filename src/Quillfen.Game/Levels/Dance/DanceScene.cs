@@ -31,14 +31,7 @@ public static class DanceScene
         var host = scene.Host;
         var dialogue = host.Services.Get<DialogueSystem>();
 
-        var camera = scene.CreateObject("Camera");
-        camera.Transform.LocalPosition = NarrativeScene.CameraPosition;
-        var look = NarrativeScene.CameraTarget - NarrativeScene.CameraPosition;
-        camera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(look.Y, -look.Z));
-        var cam = camera.AddComponent<Camera>();
-        cam.FieldOfView = 40f;
-        cam.BackgroundTop = Color.FromHex("#2A1B47");
-        cam.BackgroundBottom = Color.FromHex("#120B22");
+        LevelCamera.Create(scene, NarrativeScene.CameraPosition, NarrativeScene.CameraTarget, 40f, Color.FromHex("#2A1B47"), Color.FromHex("#120B22"));
 
         var room = scene.CreateObject("PartyFloor");
         NarrativeRoom.Build(room.Transform, "gallery");

@@ -22,14 +22,7 @@ public static class EnergyScene
 
     public static EnergyLevelManager Create(Scene scene, GameAssets a)
     {
-        var camera = scene.CreateObject("Camera");
-        camera.Transform.LocalPosition = new Vector3(0f, 1.5f, 6.0f);
-        var look = new Vector3(0f, 0.3f, 0f) - camera.Transform.LocalPosition;
-        camera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(look.Y, -look.Z));
-        var cam = camera.AddComponent<Camera>();
-        cam.FieldOfView = 40f;
-        cam.BackgroundTop = Color.FromHex("#2B2440");
-        cam.BackgroundBottom = Color.FromHex("#15121F");
+        LevelCamera.Create(scene, new Vector3(0f, 1.5f, 6.0f), new Vector3(0f, 0.3f, 0f), 40f, Color.FromHex("#2B2440"), Color.FromHex("#15121F"));
 
         var room = scene.CreateObject("Room");
         NarrativeRoom.Build(room.Transform, "agency");

@@ -29,14 +29,7 @@ public static class ExamScene
         var host = scene.Host;
         var dialogue = host.Services.Get<DialogueSystem>();
 
-        var camera = scene.CreateObject("Camera");
-        camera.Transform.LocalPosition = CameraPosition;
-        var look = CameraTarget - CameraPosition;
-        camera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(look.Y, -look.Z));
-        var cam = camera.AddComponent<Camera>();
-        cam.FieldOfView = 40f;
-        cam.BackgroundTop = Color.FromHex("#2E3A44");
-        cam.BackgroundBottom = Color.FromHex("#1A2128");
+        LevelCamera.Create(scene, CameraPosition, CameraTarget, 40f, Color.FromHex("#2E3A44"), Color.FromHex("#1A2128"));
 
         var room = scene.CreateObject("Classroom");
         NarrativeRoom.Build(room.Transform, "lab");

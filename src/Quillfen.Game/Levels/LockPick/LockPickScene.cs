@@ -33,12 +33,7 @@ public static class LockPickScene
     public static void Build(Scene scene, GameAssets a)
     {
         var viewModel = a.Database.Load<LockPickViewModel>(ViewModelPath);
-        var camera = scene.CreateObject("Camera");
-        Aim(camera.Transform, CameraPosition, CameraTarget);
-        var cam = camera.AddComponent<Camera>();
-        cam.FieldOfView = 42f;
-        cam.BackgroundTop = Color.FromHex("#2A1E18");
-        cam.BackgroundBottom = Color.FromHex("#120C0A");
+        var cam = LevelCamera.Create(scene, CameraPosition, CameraTarget, 42f, Color.FromHex("#2A1E18"), Color.FromHex("#120C0A"));
 
         var ui = BuildUi(scene, viewModel);
         var haptics = a.Haptics;
@@ -147,12 +142,6 @@ public static class LockPickScene
         return holder;
     }
 
-    internal static void Aim(Transform t, Vector3 position, Vector3 target)
-    {
-        t.LocalPosition = position;
-        var look = target - position;
-        t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(look.Y, -look.Z));
-    }
 }
 
 /// <summary>Answers every press at once: a good one pops the lock, a bad one shakes it; the hint says what happened.</summary>

@@ -71,14 +71,7 @@ public static class NarrativeScene
 
     public static NarrativeLevelManager Build(Scene scene, NarrativeSceneWiring w)
     {
-        var camera = scene.CreateObject("Camera");
-        camera.Transform.LocalPosition = CameraPosition;
-        var look = CameraTarget - CameraPosition;
-        camera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(look.Y, -look.Z));
-        var cam = camera.AddComponent<Camera>();
-        cam.FieldOfView = 40f;
-        cam.BackgroundTop = Color.FromHex("#3B2A22");
-        cam.BackgroundBottom = Color.FromHex("#1E1510");
+        Shared.LevelCamera.Create(scene, CameraPosition, CameraTarget, 40f, Color.FromHex("#3B2A22"), Color.FromHex("#1E1510"));
 
         var storage = w.Storage;
         var clothes = w.ClothesGroupConfig;

@@ -23,11 +23,7 @@ public static class PlaceholderLevelScene
     public static PlaceholderLevelManager Build(Scene scene, GameAssets assets)
     {
         var (top, bottom, accent) = Palette(scene.Host.Services.TryGet<LevelKindRegistry>()?.IndexOf(scene.Name) ?? 0);
-        var camera = scene.CreateObject("Camera");
-        Aim(camera.Transform, CameraPosition, CameraTarget);
-        var cam = camera.AddComponent<Camera>();
-        cam.BackgroundTop = top;
-        cam.BackgroundBottom = bottom;
+        LevelCamera.Create(scene, CameraPosition, CameraTarget, 40f, top, bottom);
 
         Dressing.DressingScene.AddPodium(scene, accent);
 
@@ -67,12 +63,6 @@ public static class PlaceholderLevelScene
         return manager;
     }
 
-    private static void Aim(Transform camera, Vector3 position, Vector3 target)
-    {
-        camera.LocalPosition = position;
-        var look = target - position;
-        camera.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(look.Y, -look.Z));
-    }
 
     private static (Color Top, Color Bottom, Color Accent) Palette(int kindIndex)
     {
