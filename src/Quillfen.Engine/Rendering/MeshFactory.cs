@@ -252,7 +252,11 @@ public static class MeshFactory
         var cols = slices + 1;
         var rows = profile.Length;
         var capVerts = (capBottom ? cols + 1 : 0) + (capTop ? cols + 1 : 0);
-        var b = new MeshBuilder(cols * rows + capVerts, (rows - 1) * slices * 6 + (capBottom ? slices * 3 : 0) + (capTop ? slices * 3 : 0));
+        // Exactly the triangles made below, so the builder's arrays are the mesh's.
+        var triangles = (capBottom ? slices : 0) + (capTop ? slices : 0);
+        for (var j = 0; j < rows - 1; j++)
+            if (profile[j] != profile[j + 1]) triangles += slices * ((profile[j].X != 0f ? 1 : 0) + (profile[j + 1].X != 0f ? 1 : 0));
+        var b = new MeshBuilder(cols * rows + capVerts, triangles * 3);
         // v follows the length along the profile, 0 at the top.
         var lengths = new float[rows];
         for (var i = 1; i < rows; i++) lengths[i] = lengths[i - 1] + Vector2.Distance(profile[i - 1], profile[i]);
@@ -300,26 +304,43 @@ public static class MeshFactory
     }
 }
 
-/// <summary>Accumulates vertices and triangles for <see cref="MeshFactory"/>.</summary>
+/// <summary>
+/// Accumulates vertices and triangles for <see cref="MeshFactory"/>, straight into the mesh's own arrays: when the
+/// capacities given are what is built (they nearly always are), the mesh takes those arrays with no copy.
+/// </summary>
 internal sealed class MeshBuilder(int vertexCapacity, int indexCapacity)
 {
-    private readonly List<Vector3> _positions = new(vertexCapacity);
-    private readonly List<Vector3> _normals = new(vertexCapacity);
-    private readonly List<Vector2> _uvs = new(vertexCapacity);
-    private readonly List<ushort> _indices = new(indexCapacity);
+    private Vector3[] _positions = new Vector3[vertexCapacity];
+    private Vector3[] _normals = new Vector3[vertexCapacity];
+    private Vector2[] _uvs = new Vector2[vertexCapacity];
+    private ushort[] _indices = new ushort[indexCapacity];
+    private int _indexCount;
 
-    public int VertexCount => _positions.Count;
+    public int VertexCount { get; private set; }
 
     public void Vertex(Vector3 position, Vector3 normal, Vector2 uv)
     {
-        if (_positions.Count == MeshFactory.MaxVertices)
+        var n = VertexCount;
+        if (n == MeshFactory.MaxVertices)
             throw new InvalidOperationException($"a mesh may have at most {MeshFactory.MaxVertices} vertices (16-bit indices); use fewer segments");
-        _positions.Add(position);
-        _normals.Add(normal);
-        _uvs.Add(uv);
+        if (n == _positions.Length)
+        {
+            var grown = Math.Min(Math.Max(2 * n, 16), MeshFactory.MaxVertices);
+            Array.Resize(ref _positions, grown);
+            Array.Resize(ref _normals, grown);
+            Array.Resize(ref _uvs, grown);
+        }
+        _positions[n] = position;
+        _normals[n] = normal;
+        _uvs[n] = uv;
+        VertexCount = n + 1;
     }
 
-    public void Index(int i) => _indices.Add((ushort)i);
+    public void Index(int i)
+    {
+        if (_indexCount == _indices.Length) Array.Resize(ref _indices, Math.Max(2 * _indexCount, 16));
+        _indices[_indexCount++] = (ushort)i;
+    }
 
     public void Triangle(int a, int b, int c) { Index(a); Index(b); Index(c); }
 
@@ -338,22 +359,29 @@ internal sealed class MeshBuilder(int vertexCapacity, int indexCapacity)
             }
     }
 
+    /// <summary>The mesh; the builder hands its arrays over and must not be used after.</summary>
     public Mesh Build(string name, Color? color)
     {
+        var n = VertexCount;
         var mesh = new Mesh
         {
             Name = name,
-            Positions = [.. _positions],
-            Normals = [.. _normals],
-            Uvs = [.. _uvs],
-            Indices = [.. _indices],
+            Positions = Exact(_positions, n),
+            Normals = Exact(_normals, n),
+            Uvs = Exact(_uvs, n),
+            Indices = Exact(_indices, _indexCount),
         };
         if (color is { } c)
         {
-            var colors = new Color[_positions.Count];
+            var colors = new Color[n];
             Array.Fill(colors, c);
             mesh.Colors = colors;
         }
+        _positions = _normals = [];
+        _uvs = [];
+        _indices = [];
         return mesh;
     }
+
+    private static T[] Exact<T>(T[] array, int count) => array.Length == count ? array : array.AsSpan(0, count).ToArray();
 }

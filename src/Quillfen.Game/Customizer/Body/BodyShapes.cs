@@ -60,15 +60,16 @@ internal static class BodyShapes
                 uvs[k] = new Vector2(i / (float)slices, 1f - length[j] / total);
             }
         }
-        var idx = new List<ushort>((rows - 1) * slices * 6);
+        var idx = new ushort[(rows - 1) * slices * 6];
+        var written = 0;
         for (var j = 0; j < rows - 1; j++)
             for (var i = 0; i < slices; i++)
             {
                 int a = j * cols + i, b = a + 1, c = a + cols + 1, d = a + cols;
-                Tri(idx, a, b, c);
-                Tri(idx, a, c, d);
+                Tri(idx, ref written, a, b, c);
+                Tri(idx, ref written, a, c, d);
             }
-        return new Mesh { Name = name, Positions = pos, Normals = nrm, Uvs = uvs, Indices = [.. idx] };
+        return new Mesh { Name = name, Positions = pos, Normals = nrm, Uvs = uvs, Indices = idx };
     }
 
     /// <summary>Sections with a rounded end added below the first and above the last, closed on the axis.</summary>
@@ -124,15 +125,16 @@ internal static class BodyShapes
                 nrm[k] = n.LengthSquared() > 1e-16f ? Vector3.Normalize(n) : Vector3.UnitY;
                 uvs[k] = new Vector2(u, 1f - v);
             }
-        var idx = new List<ushort>((cols - 1) * (rows - 1) * 6);
+        var idx = new ushort[(cols - 1) * (rows - 1) * 6];
+        var written = 0;
         for (var j = 0; j < rows - 1; j++)
             for (var i = 0; i < cols - 1; i++)
             {
                 var a = j * cols + i;
-                Tri(idx, a, a + 1, a + cols + 1);
-                Tri(idx, a, a + cols + 1, a + cols);
+                Tri(idx, ref written, a, a + 1, a + cols + 1);
+                Tri(idx, ref written, a, a + cols + 1, a + cols);
             }
-        return new Mesh { Name = name, Positions = pos, Normals = nrm, Uvs = uvs, Indices = [.. idx] };
+        return new Mesh { Name = name, Positions = pos, Normals = nrm, Uvs = uvs, Indices = idx };
     }
 
     /// <summary>An ellipsoid with half-axes <paramref name="radii"/> centred on <paramref name="center"/>.</summary>
@@ -173,8 +175,8 @@ internal static class BodyShapes
         return n.LengthSquared() > 1e-12f ? Vector2.Normalize(n) : Vector2.Zero;
     }
 
-    private static void Tri(List<ushort> idx, int a, int b, int c)
+    private static void Tri(ushort[] idx, ref int at, int a, int b, int c)
     {
-        idx.Add((ushort)a); idx.Add((ushort)b); idx.Add((ushort)c);
+        idx[at++] = (ushort)a; idx[at++] = (ushort)b; idx[at++] = (ushort)c;
     }
 }

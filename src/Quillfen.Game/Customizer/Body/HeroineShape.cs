@@ -41,18 +41,30 @@ public static class HeroineShape
     /// <summary>The torso's rings at a weight, in the character's space.</summary>
     public static BodySection[] Torso(float weight) => Blend(TorsoSlim, TorsoRound, weight);
 
-    public static BodySection[] Limb(HeroineLimb limb, float weight) => limb switch
+    public static BodySection[] Limb(HeroineLimb limb, float weight)
     {
-        HeroineLimb.UpperArm => Blend(UpperArmSlim, UpperArmRound, weight),
-        HeroineLimb.LowerArm => Blend(LowerArmSlim, LowerArmRound, weight),
-        HeroineLimb.UpperLeg => Blend(UpperLegSlim, UpperLegRound, weight),
-        _ => Blend(LowerLegSlim, LowerLegRound, weight),
-    };
+        var (slim, round) = LimbRings(limb);
+        return Blend(slim, round, weight);
+    }
 
     /// <summary>The torso ring at height <paramref name="y"/> (character space), between the listed rings.</summary>
-    public static BodySection TorsoAt(float y, float weight) => At(Torso(weight), y);
+    /// <remarks>Blends only the two rings either side: garment shapes ask this per vertex, and a whole blended
+    /// torso each time was most of what a necklace's build allocated.</remarks>
+    public static BodySection TorsoAt(float y, float weight) => At(TorsoSlim, TorsoRound, weight, y);
 
-    public static BodySection LimbAt(HeroineLimb limb, float y, float weight) => At(Limb(limb, weight), y);
+    public static BodySection LimbAt(HeroineLimb limb, float y, float weight)
+    {
+        var (slim, round) = LimbRings(limb);
+        return At(slim, round, weight, y);
+    }
+
+    private static (BodySection[] Slim, BodySection[] Round) LimbRings(HeroineLimb limb) => limb switch
+    {
+        HeroineLimb.UpperArm => (UpperArmSlim, UpperArmRound),
+        HeroineLimb.LowerArm => (LowerArmSlim, LowerArmRound),
+        HeroineLimb.UpperLeg => (UpperLegSlim, UpperLegRound),
+        _ => (LowerLegSlim, LowerLegRound),
+    };
 
     /// <summary>
     /// Rings of <paramref name="rings"/> from <paramref name="bottom"/> to <paramref name="top"/>: both ends
@@ -75,13 +87,21 @@ public static class HeroineShape
         return list;
     }
 
-    public static BodySection At(BodySection[] rings, float y)
+    public static BodySection At(BodySection[] rings, float y) => At(rings, rings, 0f, y);
+
+    // The ring at y of slim and round blended by weight; slim and round rings share their heights.
+    private static BodySection At(BodySection[] slim, BodySection[] round, float weight, float y)
     {
-        if (y <= rings[0].Y) return rings[0].At(y);
-        for (var i = 1; i < rings.Length; i++)
-            if (y <= rings[i].Y)
-                return BodySection.Lerp(rings[i - 1], rings[i], (y - rings[i - 1].Y) / (rings[i].Y - rings[i - 1].Y)).At(y);
-        return rings[^1].At(y);
+        var t = Math.Clamp(weight, 0f, 1f);
+        BodySection Ring(int i) => BodySection.Lerp(slim[i], round[i], t);
+        if (y <= slim[0].Y) return Ring(0).At(y);
+        for (var i = 1; i < slim.Length; i++)
+            if (y <= slim[i].Y)
+            {
+                var (a, b) = (Ring(i - 1), Ring(i));
+                return BodySection.Lerp(a, b, (y - a.Y) / (b.Y - a.Y)).At(y);
+            }
+        return Ring(slim.Length - 1).At(y);
     }
 
     private static BodySection[] Blend(BodySection[] slim, BodySection[] round, float w)
