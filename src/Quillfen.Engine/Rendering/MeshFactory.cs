@@ -195,19 +195,41 @@ public static class MeshFactory
         foreach (var (m, tr) in parts)
         {
             var start = b.VertexCount;
-            var normalMatrix = Matrix4x4.Invert(tr, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
+            var normalMatrix = NormalMatrix(tr);
             for (var i = 0; i < m.VertexCount; i++)
             {
-                var n = Vector3.TransformNormal(m.Normals[i], normalMatrix);
                 if (colors != null) colors[start + i] = m.Colors?[i] ?? Color.White;
-                b.Vertex(Vector3.Transform(m.Positions[i], tr), n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY,
-                    i < m.Uvs.Length ? m.Uvs[i] : Vector2.Zero);
+                b.Vertex(Vector3.Transform(m.Positions[i], tr), MovedNormal(m.Normals[i], normalMatrix), i < m.Uvs.Length ? m.Uvs[i] : Vector2.Zero);
             }
             for (var i = 0; i < m.Indices.Length; i++) b.Index(start + m.Indices[i]);
         }
         var mesh = b.Build(name, null);
         mesh.Colors = colors;
         return mesh;
+    }
+
+    /// <summary>
+    /// Moves the mesh's own vertices by a matrix, normals kept right, and returns it: a one-part
+    /// <see cref="Merge"/> without the copy, for a mesh nothing else holds yet.
+    /// </summary>
+    public static Mesh Move(Mesh mesh, Matrix4x4 transform)
+    {
+        var normalMatrix = NormalMatrix(transform);
+        var ps = mesh.Positions;
+        for (var i = 0; i < ps.Length; i++) ps[i] = Vector3.Transform(ps[i], transform);
+        var ns = mesh.Normals;
+        for (var i = 0; i < ns.Length; i++) ns[i] = MovedNormal(ns[i], normalMatrix);
+        mesh.MarkChanged();
+        return mesh;
+    }
+
+    private static Matrix4x4 NormalMatrix(in Matrix4x4 transform) =>
+        Matrix4x4.Invert(transform, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
+
+    private static Vector3 MovedNormal(Vector3 normal, in Matrix4x4 normalMatrix)
+    {
+        var n = Vector3.TransformNormal(normal, normalMatrix);
+        return n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
     }
 
     /// <summary>The axis-aligned box around the mesh's vertices.</summary>

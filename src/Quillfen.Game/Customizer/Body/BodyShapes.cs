@@ -141,8 +141,8 @@ internal static class BodyShapes
     public static Mesh Ellipsoid(Vector3 radii, Vector3 center, int slices = 24, int stacks = 14) =>
         Place(MeshFactory.Sphere(1f, slices, stacks), Matrix4x4.CreateScale(radii) * Matrix4x4.CreateTranslation(center));
 
-    /// <summary>The mesh moved by a matrix, normals kept right.</summary>
-    public static Mesh Place(Mesh mesh, Matrix4x4 at) => MeshFactory.Merge(mesh.Name, (mesh, at));
+    /// <summary>The mesh moved by a matrix, normals kept right; moves the mesh given, which every caller has just built.</summary>
+    public static Mesh Place(Mesh mesh, Matrix4x4 at) => MeshFactory.Move(mesh, at);
 
     /// <summary>Every vertex the given colour (for merging parts of different colours).</summary>
     public static Mesh Tint(Mesh mesh, Color c)

@@ -117,9 +117,13 @@ public static class OutfitPieceMeshes
         return view;
     }
 
-    /// <summary>The shared-mesh key of a part of a cut in its colours at a fixed body weight.</summary>
-    public static string MeshKey(GarmentCut cut, Color primary, Color secondary, int part, float weight) =>
-        FormattableString.Invariant($"{cut}|{primary}|{secondary}|{part}|{weight:F3}");
+    /// <summary>
+    /// The shared-mesh key of a part of a cut in its colours at a fixed body weight. Hair is shaded grey and takes
+    /// its colour from its material, so every colour of a hairstyle shares one mesh.
+    /// </summary>
+    public static string MeshKey(GarmentCut cut, Color primary, Color secondary, int part, float weight) => IsHair(cut)
+        ? FormattableString.Invariant($"{cut}|{part}")
+        : FormattableString.Invariant($"{cut}|{primary}|{secondary}|{part}|{weight:F3}");
 
     public static bool IsHair(GarmentCut cut) => cut is GarmentCut.HairWaves or GarmentCut.HairBun or GarmentCut.HairBob or GarmentCut.HairShort;
 
@@ -472,7 +476,7 @@ public static class OutfitPieceMeshes
         switch (cut)
         {
             case GarmentCut.HairBun:
-                parts.Add(Strands(BodyShapes.Ellipsoid(new Vector3(0.056f, 0.05f, 0.046f), HeroineBody.HeadCenter + new Vector3(0f, -0.055f, -0.115f), 20, 12)));
+                parts.Add(BodyShapes.Ellipsoid(new Vector3(0.056f, 0.05f, 0.046f), HeroineBody.HeadCenter + new Vector3(0f, -0.055f, -0.115f), 20, 12));
                 break;
             case GarmentCut.HairBob:
                 parts.Add(Curtain(0.95f * MathF.PI, 0.75f * MathF.PI, 0.13f, 0.118f, 0.128f, 0.02f));
@@ -482,7 +486,10 @@ public static class OutfitPieceMeshes
                 foreach (var side in (ReadOnlySpan<float>)[1f, -1f]) parts.Add(Lock(side));
                 break;
         }
-        return BodyShapes.Merge("hair", parts);
+        // The strands are painted once over the whole, not on each part before the merge copies it.
+        var hair = parts.Count == 1 ? parts[0] : BodyShapes.Merge("hair", parts);
+        hair.Name = "hair";
+        return Strands(hair);
     }
 
     /// <summary>
@@ -506,7 +513,7 @@ public static class OutfitPieceMeshes
             mesh.Positions[i] = center + d * radii * k + new Vector3(0f, 0.006f, -0.006f) * (1f - face);
             mesh.Normals[i] = Vector3.Normalize(d / radii);
         }
-        return Strands(mesh);
+        return mesh;
     }
 
     /// <summary>
@@ -516,7 +523,7 @@ public static class OutfitPieceMeshes
     private static Mesh Curtain(float topSpan, float bottomSpan, float length, float topRadius, float bottomRadius, float wave)
     {
         var center = HeroineBody.HeadCenter;
-        var mesh = BodyShapes.Surface("curtain", 40, 24, (u, v) =>
+        return BodyShapes.Surface("curtain", 40, 24, (u, v) =>
         {
             var span = topSpan + (bottomSpan - topSpan) * BodyShapes.Smooth(0.2f, 0.7f, v);
             // From her right round the back to her left, so the sheet faces outward.
@@ -527,7 +534,6 @@ public static class OutfitPieceMeshes
             var curl = 1f - 0.12f * BodyShapes.Smooth(0.85f, 1f, v);
             return new Vector3(r * curl * MathF.Sin(-theta) * -1f, y, -r * curl * MathF.Cos(theta) * 0.92f + center.Z - 0.01f);
         });
-        return Strands(mesh);
     }
 
     /// <summary>A wavy lock from the temple down over the front of the shoulder; <paramref name="side"/> +1 is her left.</summary>
@@ -538,14 +544,13 @@ public static class OutfitPieceMeshes
             side * (0.094f + 0.03f * v + 0.008f * MathF.Sin(v * 10f)),
             center.Y + 0.03f - 0.34f * v,
             -0.005f + 0.1f * BodyShapes.Smooth(0.25f, 0.75f, v));
-        var mesh = BodyShapes.Surface("lock", 12, 20, (u, v) =>
+        return BodyShapes.Surface("lock", 12, 20, (u, v) =>
         {
             var p = Path(v);
             var (s, c) = MathF.SinCos(u * MathF.Tau * side);
             var width = 0.03f * (1f - 0.55f * v * v);
             return p + new Vector3(c * width * 0.6f, 0f, s * width);
         });
-        return Strands(mesh);
     }
 
     /// <summary>Grey strand shading baked in; the material's colour tints it, so any hair colour works.</summary>
