@@ -11,10 +11,11 @@ public enum GarmentCut
 }
 
 /// <summary>
-/// One mesh of a worn piece: the bone it rides on, how to build it at a body weight, and whether it follows the
-/// body's blend (close-fitting cloth) or is built once (hair, shoes).
+/// One mesh of a worn piece: the bone it rides on, which of the cut's meshes it is, how to build it at a body
+/// weight, and whether it follows the body's blend (close-fitting cloth) or is built once (hair, shoes). Parts of
+/// one cut with the same <paramref name="Kind"/> (a left and a right sleeve) are the same mesh, built once.
 /// </summary>
-public sealed record OutfitMeshPart(string Bone, Func<float, Mesh> Shape, bool FollowsBody, Material Material);
+public sealed record OutfitMeshPart(string Bone, string Kind, Func<float, Mesh> Shape, bool FollowsBody, Material Material);
 
 /// <summary>Meshes for outfit pieces, picked by the piece's shape name and fitted to the heroine's skeleton.</summary>
 public static class OutfitPieceMeshes
@@ -98,8 +99,8 @@ public static class OutfitPieceMeshes
             if (i < names.Count && bone == null)
                 body.Host.Log.Warning($"Outfit piece '{piece.GameObject.Name}' names bone '{names[i]}', which the heroine lacks; using {part.Bone}");
             bone ??= body.Skeleton[part.Bone];
-            // Everything a part's shape depends on: the cut, its colours and which part of the cut it is.
-            var key = $"{cut}|{primary}|{secondary}|{i}";
+            // Everything a part's shape depends on: the cut, its colours and which of the cut's meshes it is.
+            var key = $"{cut}|{primary}|{secondary}|{part.Kind}";
             var name = piece.GameObject.Name + "_" + bone.GameObject.Name;
             if (part.FollowsBody)
             {
@@ -110,7 +111,7 @@ public static class OutfitPieceMeshes
             else
             {
                 var weight = body.BodyWeight;
-                var mesh = BodyMeshCache.Get(MeshKey(cut, primary, secondary, i, weight), () => part.Shape(weight));
+                var mesh = BodyMeshCache.Get(MeshKey(cut, primary, secondary, part.Kind, weight), () => part.Shape(weight));
                 view.renderers.Add(body.AddPart(bone, name, mesh, part.Material));
             }
         }
@@ -121,9 +122,9 @@ public static class OutfitPieceMeshes
     /// The shared-mesh key of a part of a cut in its colours at a fixed body weight. Hair is shaded grey and takes
     /// its colour from its material, so every colour of a hairstyle shares one mesh.
     /// </summary>
-    public static string MeshKey(GarmentCut cut, Color primary, Color secondary, int part, float weight) => IsHair(cut)
-        ? FormattableString.Invariant($"{cut}|{part}")
-        : FormattableString.Invariant($"{cut}|{primary}|{secondary}|{part}|{weight:F3}");
+    public static string MeshKey(GarmentCut cut, Color primary, Color secondary, string kind, float weight) => IsHair(cut)
+        ? FormattableString.Invariant($"{cut}|{kind}")
+        : FormattableString.Invariant($"{cut}|{primary}|{secondary}|{kind}|{weight:F3}");
 
     public static bool IsHair(GarmentCut cut) => cut is GarmentCut.HairWaves or GarmentCut.HairBun or GarmentCut.HairBob or GarmentCut.HairShort;
 
@@ -142,10 +143,10 @@ public static class OutfitPieceMeshes
                 AddTrousers(parts, GarmentCut.Trousers, primary, secondary);
                 break;
             case GarmentCut.Dress:
-                parts.Add(new(HeroineSkeleton.Hips, w => Dress(w, primary, secondary), true, Cloth(0.2f)));
+                parts.Add(new(HeroineSkeleton.Hips, "dress", w => Dress(w, primary, secondary), true, Cloth(0.2f)));
                 break;
             case GarmentCut.Skirt:
-                parts.Add(new(HeroineSkeleton.Hips, w => Skirt(w, primary, secondary), true, Cloth(0.18f)));
+                parts.Add(new(HeroineSkeleton.Hips, "skirt", w => Skirt(w, primary, secondary), true, Cloth(0.18f)));
                 break;
             case GarmentCut.Trousers or GarmentCut.SlimTrousers or GarmentCut.Jeans:
                 AddTrousers(parts, cut, primary, secondary);
@@ -154,10 +155,10 @@ public static class OutfitPieceMeshes
                 AddShoes(parts, cut, primary, secondary);
                 break;
             case GarmentCut.Chain or GarmentCut.Pendant:
-                parts.Add(new(HeroineSkeleton.Chest, w => Necklace(w, cut == GarmentCut.Pendant, primary, secondary), true, Cloth(0.75f)));
+                parts.Add(new(HeroineSkeleton.Chest, "necklace", w => Necklace(w, cut == GarmentCut.Pendant, primary, secondary), true, Cloth(0.75f)));
                 break;
             default:
-                parts.Add(new(HeroineSkeleton.Head, _ => Hair(cut), false, new Material(primary) { Gloss = 0.42f }));
+                parts.Add(new(HeroineSkeleton.Head, "hair", _ => Hair(cut), false, new Material(primary) { Gloss = 0.42f }));
                 break;
         }
         return parts;
@@ -171,14 +172,14 @@ public static class OutfitPieceMeshes
     {
         var blazer = cut is GarmentCut.Blazer or GarmentCut.Coat;
         var gloss = cut == GarmentCut.Knit ? 0.08f : blazer ? 0.22f : 0.15f;
-        parts.Add(new(HeroineSkeleton.Spine, w => TopBody(w, cut, primary, secondary), true, Cloth(gloss)));
+        parts.Add(new(HeroineSkeleton.Spine, "body", w => TopBody(w, cut, primary, secondary), true, Cloth(gloss)));
         var ease = blazer ? Ease * 1.8f : Ease * 1.3f;
         foreach (var left in (ReadOnlySpan<bool>)[true, false])
         {
-            parts.Add(new(left ? HeroineSkeleton.LeftUpperArm : HeroineSkeleton.RightUpperArm,
+            parts.Add(new(left ? HeroineSkeleton.LeftUpperArm : HeroineSkeleton.RightUpperArm, "upper-sleeve",
                 w => Sleeve(w, HeroineLimb.UpperArm, -0.32f, 0.02f, ease, cut, primary, secondary, false), true, Cloth(gloss)));
             if (cut != GarmentCut.Top || longSleeves)
-                parts.Add(new(left ? HeroineSkeleton.LeftLowerArm : HeroineSkeleton.RightLowerArm,
+                parts.Add(new(left ? HeroineSkeleton.LeftLowerArm : HeroineSkeleton.RightLowerArm, "lower-sleeve",
                     w => Sleeve(w, HeroineLimb.LowerArm, -0.205f, 0.035f, ease, cut, primary, secondary, true), true, Cloth(gloss)));
         }
     }
@@ -309,12 +310,12 @@ public static class OutfitPieceMeshes
     private static void AddTrousers(List<OutfitMeshPart> parts, GarmentCut cut, Color primary, Color secondary)
     {
         var gloss = cut == GarmentCut.Jeans ? 0.12f : 0.2f;
-        parts.Add(new(HeroineSkeleton.Hips, w => TrouserSeat(w, cut, primary, secondary), true, Cloth(gloss)));
+        parts.Add(new(HeroineSkeleton.Hips, "seat", w => TrouserSeat(w, cut, primary, secondary), true, Cloth(gloss)));
         foreach (var left in (ReadOnlySpan<bool>)[true, false])
         {
-            parts.Add(new(left ? HeroineSkeleton.LeftUpperLeg : HeroineSkeleton.RightUpperLeg,
+            parts.Add(new(left ? HeroineSkeleton.LeftUpperLeg : HeroineSkeleton.RightUpperLeg, "upper-leg",
                 w => TrouserLeg(w, HeroineLimb.UpperLeg, cut, primary, secondary), true, Cloth(gloss)));
-            parts.Add(new(left ? HeroineSkeleton.LeftLowerLeg : HeroineSkeleton.RightLowerLeg,
+            parts.Add(new(left ? HeroineSkeleton.LeftLowerLeg : HeroineSkeleton.RightLowerLeg, "lower-leg",
                 w => TrouserLeg(w, HeroineLimb.LowerLeg, cut, primary, secondary), true, Cloth(gloss)));
         }
     }
@@ -389,16 +390,16 @@ public static class OutfitPieceMeshes
     private static void AddShoes(List<OutfitMeshPart> parts, GarmentCut cut, Color primary, Color secondary)
     {
         var gloss = cut == GarmentCut.Pumps ? 0.7f : cut == GarmentCut.Boots ? 0.45f : 0.2f;
+        // A shoe is the same either side (the sneaker's laces run down both), so both feet share one mesh.
         foreach (var left in (ReadOnlySpan<bool>)[true, false])
         {
-            var side = left ? 1f : -1f;
-            parts.Add(new(left ? HeroineSkeleton.LeftFoot : HeroineSkeleton.RightFoot, _ => Shoe(cut, side, primary, secondary), false, Cloth(gloss)));
+            parts.Add(new(left ? HeroineSkeleton.LeftFoot : HeroineSkeleton.RightFoot, "shoe", _ => Shoe(cut, primary, secondary), false, Cloth(gloss)));
             if (cut == GarmentCut.Boots)
-                parts.Add(new(left ? HeroineSkeleton.LeftLowerLeg : HeroineSkeleton.RightLowerLeg, w => BootShaft(w, primary), true, Cloth(gloss)));
+                parts.Add(new(left ? HeroineSkeleton.LeftLowerLeg : HeroineSkeleton.RightLowerLeg, "shaft", w => BootShaft(w, primary), true, Cloth(gloss)));
         }
     }
 
-    private static Mesh Shoe(GarmentCut cut, float side, Color primary, Color secondary)
+    private static Mesh Shoe(GarmentCut cut, Color primary, Color secondary)
     {
         Mesh Box(Vector3 size, float r, Vector3 at, Color c) =>
             BodyShapes.Tint(BodyShapes.Place(MeshFactory.Box(size, r, 3), Matrix4x4.CreateTranslation(at)), c);
@@ -420,8 +421,8 @@ public static class OutfitPieceMeshes
             [
                 Box(new Vector3(0.084f, 0.072f, 0.222f), 0.03f, new Vector3(0f, -0.024f, 0.046f), primary),
                 Box(new Vector3(0.092f, 0.024f, 0.232f), 0.009f, new Vector3(0f, -0.049f, 0.046f), Color.Lerp(primary, Color.White, 0.6f).Scale(0.97f)),
-                BodyShapes.Tint(BodyShapes.Ellipsoid(new Vector3(0.003f, 0.01f, 0.045f), new Vector3(side * 0.042f, -0.026f, 0.03f), 10, 8), secondary),
-                BodyShapes.Tint(BodyShapes.Ellipsoid(new Vector3(0.003f, 0.01f, 0.045f), new Vector3(-side * 0.042f, -0.026f, 0.03f), 10, 8), secondary),
+                BodyShapes.Tint(BodyShapes.Ellipsoid(new Vector3(0.003f, 0.01f, 0.045f), new Vector3(0.042f, -0.026f, 0.03f), 10, 8), secondary),
+                BodyShapes.Tint(BodyShapes.Ellipsoid(new Vector3(0.003f, 0.01f, 0.045f), new Vector3(-0.042f, -0.026f, 0.03f), 10, 8), secondary),
                 BodyShapes.Tint(BodyShapes.Ellipsoid(new Vector3(0.02f, 0.006f, 0.04f), new Vector3(0f, 0.011f, 0.07f), 12, 6), primary.Scale(0.92f)),
             ]),
         };

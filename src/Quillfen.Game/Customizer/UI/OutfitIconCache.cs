@@ -103,7 +103,7 @@ public sealed class OutfitIconCache
                 bone ??= rig[part.Bone];
                 // The same shared mesh she gets wearing it at this weight: built once a run, whoever asks first.
                 var shape = part.Shape;
-                var mesh = BodyMeshCache.Get(OutfitPieceMeshes.MeshKey(cut, primary, secondary, i, weight), () => shape(weight));
+                var mesh = BodyMeshCache.Get(OutfitPieceMeshes.MeshKey(cut, primary, secondary, part.Kind, weight), () => shape(weight));
                 draws.Add(new MeshDraw(mesh, part.Material, bone.WorldMatrix * turn));
             }
         }
