@@ -156,6 +156,38 @@ public class MeshFactoryTests
     }
 
     [Fact]
+    public void Move_gives_the_vertices_a_one_part_merge_gives_without_copying()
+    {
+        var at = Matrix4x4.CreateScale(0.5f, 2f, 1f) * Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(1f, -2f, 3f);
+        var merged = MeshFactory.Merge("m", (MeshFactory.Sphere(1f, 12, 8, Color.Red), at));
+        var mesh = MeshFactory.Sphere(1f, 12, 8, Color.Red);
+        var positions = mesh.Positions;
+
+        Assert.Same(mesh, MeshFactory.Move(mesh, at));
+        Assert.Same(positions, mesh.Positions);
+        Assert.Equal(merged.Positions, mesh.Positions);
+        Assert.Equal(merged.Normals, mesh.Normals);
+        Assert.Equal(merged.Colors, mesh.Colors);
+    }
+
+    /// <summary>
+    /// A build allocates its mesh's arrays and little else: filling lists and copying them out, as it once did,
+    /// doubled the bytes of every mesh made in code.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_build_allocates_little_beyond_the_mesh_it_returns(string shape)
+    {
+        var make = Makers[shape];
+        make();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var m = make();
+        var spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        var kept = m.VertexCount * (12 + 12 + 8) + m.Indices.Length * 2;
+        Assert.True(spent < kept * 1.25 + 2048, $"{shape}: {spent} B allocated for a mesh of {kept} B");
+    }
+
+    [Fact]
     public void Too_many_vertices_for_16_bit_indices_is_refused()
     {
         Assert.Throws<InvalidOperationException>(() => MeshFactory.Plane(1f, 1f, 300, 300));

@@ -128,8 +128,11 @@ public static class OutfitPieceMeshes
 
     public static bool IsHair(GarmentCut cut) => cut is GarmentCut.HairWaves or GarmentCut.HairBun or GarmentCut.HairBob or GarmentCut.HairShort;
 
-    /// <summary>The meshes of a cut in its colours; hair is shaded grey and takes its colour from the material.</summary>
-    public static List<OutfitMeshPart> Parts(GarmentCut cut, Color primary, Color secondary)
+    /// <summary>
+    /// The meshes of a cut in its colours; hair is shaded grey and takes its colour from the material. For a card's
+    /// <paramref name="picture"/>, hair is built on a coarser grid, a mesh of its own.
+    /// </summary>
+    public static List<OutfitMeshPart> Parts(GarmentCut cut, Color primary, Color secondary, bool picture = false)
     {
         var parts = new List<OutfitMeshPart>(7);
         switch (cut)
@@ -158,7 +161,10 @@ public static class OutfitPieceMeshes
                 parts.Add(new(HeroineSkeleton.Chest, "necklace", w => Necklace(w, cut == GarmentCut.Pendant, primary, secondary), true, Cloth(0.75f)));
                 break;
             default:
-                parts.Add(new(HeroineSkeleton.Head, "hair", _ => Hair(cut), false, new Material(primary) { Gloss = 0.42f }));
+                // A card shows the hair at about a third of her head's size on screen, where half the grid reads the
+                // same and builds a quarter of the vertices: most of what opening the wardrobe allocated.
+                parts.Add(new(HeroineSkeleton.Head, picture ? "picture-hair" : "hair", _ => Hair(cut, picture ? 0.5f : 1f), false,
+                    new Material(primary) { Gloss = 0.42f }));
                 break;
         }
         return parts;
@@ -471,20 +477,22 @@ public static class OutfitPieceMeshes
 
     // ---- hair ----
 
-    private static Mesh Hair(GarmentCut cut)
+    /// <summary>A hairstyle; <paramref name="detail"/> scales every grid's count (1 is her own).</summary>
+    private static Mesh Hair(GarmentCut cut, float detail)
     {
-        var parts = new List<Mesh> { HairShell(cut == GarmentCut.HairBun ? 1.035f : 1.075f, cut == GarmentCut.HairWaves ? 0.03f : 0f) };
+        int Grid(int n) => Math.Max(4, (int)MathF.Round(n * detail));
+        var parts = new List<Mesh> { HairShell(cut == GarmentCut.HairBun ? 1.035f : 1.075f, cut == GarmentCut.HairWaves ? 0.03f : 0f, Grid(96), Grid(64)) };
         switch (cut)
         {
             case GarmentCut.HairBun:
                 parts.Add(BodyShapes.Ellipsoid(new Vector3(0.056f, 0.05f, 0.046f), HeroineBody.HeadCenter + new Vector3(0f, -0.055f, -0.115f), 20, 12));
                 break;
             case GarmentCut.HairBob:
-                parts.Add(Curtain(0.95f * MathF.PI, 0.75f * MathF.PI, 0.13f, 0.118f, 0.128f, 0.02f));
+                parts.Add(Curtain(0.95f * MathF.PI, 0.75f * MathF.PI, 0.13f, 0.118f, 0.128f, 0.02f, Grid(40), Grid(24)));
                 break;
             case GarmentCut.HairWaves:
-                parts.Add(Curtain(0.72f * MathF.PI, 0.42f * MathF.PI, 0.42f, 0.118f, 0.152f, 0.045f));
-                foreach (var side in (ReadOnlySpan<float>)[1f, -1f]) parts.Add(Lock(side));
+                parts.Add(Curtain(0.72f * MathF.PI, 0.42f * MathF.PI, 0.42f, 0.118f, 0.152f, 0.045f, Grid(40), Grid(24)));
+                foreach (var side in (ReadOnlySpan<float>)[1f, -1f]) parts.Add(Lock(side, Grid(12), Grid(20)));
                 break;
         }
         // The strands are painted once over the whole, not on each part before the merge copies it.
@@ -497,13 +505,13 @@ public static class OutfitPieceMeshes
     /// A shell over the head that dives under the skin across the face, so the hairline is a smooth edge with no cut.
     /// <paramref name="part"/> shifts the hairline's high point to one side (a side parting).
     /// </summary>
-    private static Mesh HairShell(float volume, float part)
+    private static Mesh HairShell(float volume, float part, int slices, int stacks)
     {
         var radii = HeroineBody.HeadRadii;
         var center = HeroineBody.HeadCenter;
         // Fine enough that the hairline, where the shell crosses under the face at a shallow angle, is a smooth
         // curve rather than a saw of whole triangles.
-        var mesh = MeshFactory.Sphere(1f, 96, 64);
+        var mesh = MeshFactory.Sphere(1f, slices, stacks);
         for (var i = 0; i < mesh.VertexCount; i++)
         {
             var d = mesh.Positions[i];
@@ -521,10 +529,10 @@ public static class OutfitPieceMeshes
     /// Hair hanging behind the head: an open sheet round the back from crown to <paramref name="length"/> below the
     /// head's middle, narrowing to the back as it falls past the shoulders, with waves of <paramref name="wave"/>.
     /// </summary>
-    private static Mesh Curtain(float topSpan, float bottomSpan, float length, float topRadius, float bottomRadius, float wave)
+    private static Mesh Curtain(float topSpan, float bottomSpan, float length, float topRadius, float bottomRadius, float wave, int cols, int rows)
     {
         var center = HeroineBody.HeadCenter;
-        return BodyShapes.Surface("curtain", 40, 24, (u, v) =>
+        return BodyShapes.Surface("curtain", cols, rows, (u, v) =>
         {
             var span = topSpan + (bottomSpan - topSpan) * BodyShapes.Smooth(0.2f, 0.7f, v);
             // From her right round the back to her left, so the sheet faces outward.
@@ -538,14 +546,14 @@ public static class OutfitPieceMeshes
     }
 
     /// <summary>A wavy lock from the temple down over the front of the shoulder; <paramref name="side"/> +1 is her left.</summary>
-    private static Mesh Lock(float side)
+    private static Mesh Lock(float side, int cols, int rows)
     {
         var center = HeroineBody.HeadCenter;
         Vector3 Path(float v) => new(
             side * (0.094f + 0.03f * v + 0.008f * MathF.Sin(v * 10f)),
             center.Y + 0.03f - 0.34f * v,
             -0.005f + 0.1f * BodyShapes.Smooth(0.25f, 0.75f, v));
-        return BodyShapes.Surface("lock", 12, 20, (u, v) =>
+        return BodyShapes.Surface("lock", cols, rows, (u, v) =>
         {
             var p = Path(v);
             var (s, c) = MathF.SinCos(u * MathF.Tau * side);

@@ -95,7 +95,7 @@ public sealed class OutfitIconCache
             hair |= OutfitPieceMeshes.IsHair(cut);
             var primary = BodyShapes.ParseColor(piece.PrimaryColor, Color.White);
             var secondary = BodyShapes.ParseColor(piece.SecondaryColor, primary);
-            var parts = OutfitPieceMeshes.Parts(cut, primary, secondary);
+            var parts = OutfitPieceMeshes.Parts(cut, primary, secondary, picture: true);
             for (var i = 0; i < parts.Count; i++)
             {
                 var part = parts[i];

@@ -135,4 +135,31 @@ public sealed class HeroineBodyTests
         Assert.Equal(1f, face.Colors![0].A);
         Assert.Equal(0f, face.Colors[^1].A, 3);
     }
+
+    /// <summary>
+    /// Garments ask for the ring at a height per vertex: the answer must be the ring of the blended torso or limb,
+    /// worked out without blending all of it each time (a pendant's build once spent 2 MB on that).
+    /// </summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.37f)]
+    [InlineData(1f)]
+    [InlineData(1.6f)]
+    public void The_ring_at_a_height_is_the_blended_rings_and_costs_nothing(float weight)
+    {
+        var torso = HeroineShape.Torso(weight);
+        for (var y = 0.7f; y < 1.5f; y += 0.0125f)
+            Assert.Equal(HeroineShape.At(torso, y), HeroineShape.TorsoAt(y, weight));
+        foreach (var limb in Enum.GetValues<HeroineLimb>())
+        {
+            var rings = HeroineShape.Limb(limb, weight);
+            for (var y = -0.5f; y < 0.1f; y += 0.0125f)
+                Assert.Equal(HeroineShape.At(rings, y), HeroineShape.LimbAt(limb, y, weight));
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var y = 0.7f; y < 1.5f; y += 0.01f) HeroineShape.TorsoAt(y, weight);
+        HeroineShape.LimbAt(HeroineLimb.LowerLeg, -0.2f, weight);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Quillfen.CharacterCustomization;
 using Quillfen.CharacterCustomization.Body;
@@ -146,5 +147,72 @@ public sealed class OutfitPieceMeshesTests
         Assert.Equal(2, second.renderers.Count);
         Assert.All(first, go => Assert.True(go.IsDestroyed));
         Assert.Equal(2, body.Skeleton[HeroineSkeleton.LeftFoot].ChildCount);
+    }
+
+    [Fact]
+    public void The_same_shape_on_both_sides_and_a_hairstyle_in_any_colour_is_one_mesh()
+    {
+        var (body, blazer) = Dress("top_blazer");
+        var morphs = OutfitPieceMeshes.Attach(blazer, body).morphs;
+        // Body, left upper and lower sleeve, right upper and lower sleeve.
+        Assert.Same(morphs[1].Source, morphs[3].Source);
+        Assert.Same(morphs[2].Source, morphs[4].Source);
+        Assert.NotSame(morphs[1].Source, morphs[2].Source);
+
+        var (_, sneakers) = Dress("shoes_sneaker");
+        var feet = OutfitPieceMeshes.Attach(sneakers, body).renderers;
+        Assert.Same(feet[0].Mesh, feet[1].Mesh);
+
+        var (other, bun) = Dress("hair_bun");
+        var (_, fairBun) = Dress("hair_bun");
+        var dark = OutfitPieceMeshes.Attach(bun, other, Color.FromHex("#2E221C")).HairRenderer!;
+        var fair = OutfitPieceMeshes.Attach(fairBun, body, Color.FromHex("#E8C890")).HairRenderer!;
+        Assert.Same(dark.Mesh, fair.Mesh);
+        Assert.NotEqual(dark.Material.Color, fair.Material.Color);
+    }
+
+    [Theory]
+    [InlineData(GarmentCut.HairWaves)]
+    [InlineData(GarmentCut.HairBun)]
+    [InlineData(GarmentCut.HairBob)]
+    [InlineData(GarmentCut.HairShort)]
+    public void A_cards_hair_is_a_coarser_mesh_of_the_same_shape_and_hers_is_unchanged(GarmentCut cut)
+    {
+        var hers = OutfitPieceMeshes.Parts(cut, Color.White, Color.White)[0];
+        var card = OutfitPieceMeshes.Parts(cut, Color.White, Color.White, picture: true)[0];
+        Assert.NotEqual(hers.Kind, card.Kind);
+        var full = hers.Shape(0f);
+        var coarse = card.Shape(0f);
+
+        // Her own hair keeps the fine shell that keeps the hairline smooth close up.
+        Assert.True(full.VertexCount >= 96 * 64, $"{cut}: her hair has {full.VertexCount} vertices");
+        Assert.True(coarse.VertexCount * 3 < full.VertexCount, $"{cut}: {coarse.VertexCount} vs {full.VertexCount}");
+        var (min, max) = full.LocalBounds;
+        var (cmin, cmax) = coarse.LocalBounds;
+        Assert.True(Vector3.Distance(min, cmin) < 0.004f && Vector3.Distance(max, cmax) < 0.004f, $"{cut}: {min}..{max} vs {cmin}..{cmax}");
+        Assert.NotNull(coarse.Colors);
+    }
+
+    /// <summary>
+    /// What a card's picture builds: about the bytes of the meshes it keeps. Throw-away copies (lists copied out,
+    /// one-part merges, a blended torso per vertex) once made opening the wardrobe allocate 11 MB.
+    /// </summary>
+    [Theory]
+    [InlineData(GarmentCut.HairWaves)]
+    [InlineData(GarmentCut.HairBob)]
+    [InlineData(GarmentCut.HairShort)]
+    [InlineData(GarmentCut.Pendant)]
+    [InlineData(GarmentCut.Pumps)]
+    [InlineData(GarmentCut.Dress)]
+    [InlineData(GarmentCut.Blazer)]
+    public void A_pictures_meshes_allocate_about_what_they_keep(GarmentCut cut)
+    {
+        var parts = OutfitPieceMeshes.Parts(cut, Color.FromHex("#4F6E9C"), Color.FromHex("#3E5A82"), picture: true);
+        parts[0].Shape(0.4f); // the code's first run is not the build's cost
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var meshes = parts.DistinctBy(p => p.Kind).Select(p => p.Shape(0.4f)).ToList();
+        var spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        var kept = meshes.Sum(m => m.VertexCount * (12 + 12 + 8 + 16) + m.Indices.Length * 2);
+        Assert.True(spent < kept * 2 + 16 * 1024, $"{cut}: {spent / 1024} KB allocated for {kept / 1024} KB of mesh");
     }
 }
