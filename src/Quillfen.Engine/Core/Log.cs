@@ -15,6 +15,7 @@ public interface ILogSink
 public sealed class Logger
 {
     private ILogSink[] _sinks;
+    private readonly Lock _writing = new();
 
     public Logger(params ILogSink[] sinks) => _sinks = sinks;
 
@@ -62,11 +63,16 @@ public sealed class Logger
 
     private void Write(LogLevel level, string message)
     {
-        foreach (var sink in _sinks)
+        // Boot wires the game on worker threads while the window opens, so lines can come from more than one
+        // thread; the sinks are not thread-safe themselves.
+        lock (_writing)
         {
-            try { sink.Write(level, message); }
-            // A full disk or a closed console must not take the game down with it.
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException) { }
+            foreach (var sink in _sinks)
+            {
+                try { sink.Write(level, message); }
+                // A full disk or a closed console must not take the game down with it.
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException) { }
+            }
         }
     }
 }
