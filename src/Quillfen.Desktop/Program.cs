@@ -13,6 +13,7 @@ namespace Quillfen.Desktop;
 public static class Program
 {
     private const int DefaultHeadlessFrames = 600;
+    private const int TargetFps = 60;
     /// <summary>Exit code for broken content, headless or windowed.</summary>
     public const int ContentErrorCode = 4;
     // An hour of simulated play: far more than the campaign needs, so a stuck level fails instead of hanging.
@@ -55,8 +56,8 @@ public static class Program
         var host = new GameHost(log);
         try
         {
-            // Finding fonts and wiring the game need no window, so they run while the window opens.
-            var fonts = options.Headless ? null : Task.Run(FontLocator.Find);
+            // Rasterising fonts and wiring the game need no window, so they run while the window opens.
+            var fonts = options.Headless ? null : Task.Run(FontRasters.Start);
             var boot = Task.Run(() => GameBoot.Configure(host, options, contentRoot, AppDataPaths.Root));
             return options.Headless ? RunHeadless(Await(boot)) : RunWindowed(host, options, boot, fonts!, log);
         }
@@ -122,10 +123,16 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindowed(GameHost host, LaunchOptions options, Task<GameContext> booting, Task<(string?, string?)> fonts, Logger log)
+    private static int RunWindowed(GameHost host, LaunchOptions options, Task<GameContext> booting, Task<FontRasters> fonts, Logger log)
     {
-        using var window = options.WindowSize is var (width, height) ? new RaylibWindow(width, height, multisample: options.Msaa) : new RaylibWindow(multisample: options.Msaa);
+        // The audio device opens on its own while the window does.
+        var opening = Task.Run(() => new RaylibAudio(log));
+        // Boot's frames run uncapped: a 60 Hz wait between them only delays the first level.
+        using var window = options.WindowSize is var (width, height)
+            ? new RaylibWindow(width, height, targetFps: 0, multisample: options.Msaa)
+            : new RaylibWindow(targetFps: 0, multisample: options.Msaa);
         using var renderer = new RaylibRenderer(window, log, Await(fonts));
+        using var audio = Await(opening);
         host.Window = window;
         host.Renderer = renderer;
         using var input = new RaylibInput();
@@ -140,8 +147,9 @@ public static class Program
         // After boot: it registers services and systems on another thread.
         FrameTimeOverlay.Install(host, options.ShowFps);
         var boot = options.BootReport ? new BootReport(game) : null;
-        using var audio = new RaylibAudio(log);
         host.Audio = audio;
+        var firstLevelUp = false;
+        game.Assets.Loading.OnSceneLoaded += () => firstLevelUp = true;
 
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -158,6 +166,8 @@ public static class Program
                 return ShowContentError(window, host, options, broken, log, frame);
             }
             if (boot != null && boot.Frame()) break;
+            // Held to 60 Hz once the first level is up, or after a second in case it never comes (no SDK).
+            if (window.TargetFps == 0 && (firstLevelUp || now > 1.0)) window.TargetFps = TargetFps;
             if (host.Input.GetKeyDown(Key.F11)) window.ToggleFullscreen();
             if (options.FramesFromNode is { } node)
             {
@@ -176,6 +186,7 @@ public static class Program
     /// </summary>
     private static int ShowContentError(RaylibWindow window, GameHost host, LaunchOptions options, Engine.Assets.ContentException error, Logger log, int frame = 0)
     {
+        window.TargetFps = TargetFps;
         while (!window.ShouldClose)
         {
             host.Input.BeginFrame();

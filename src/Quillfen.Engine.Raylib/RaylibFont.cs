@@ -15,16 +15,19 @@ public sealed unsafe class RaylibFont : IDisposable
     /// <summary>Distance between baselines, as a multiple of the text size.</summary>
     public const float LineHeight = 1.25f;
 
-    private static readonly int[] AtlasSizes = [20, 30, 44, 64, 96, 128];
+    internal static readonly int[] AtlasSizes = [20, 30, 44, 64, 96, 128];
     private static readonly int[] Codepoints = BuildCodepoints();
-    // Rasterising every size up front costs a noticeable part of boot, so each atlas is made on first use.
+    internal static int CodepointCount => Codepoints.Length;
+    // Raylib's own spacing around each glyph in an atlas, so edges never bleed into a neighbour.
+    private const int GlyphPadding = 4;
     private readonly Atlas?[] _atlases;
     private readonly int[] _sizes;
-    private readonly string? _path;
+    // Atlases not yet on the GPU: made on worker threads, uploaded the first time their size is drawn.
+    private readonly FontRaster? _raster;
 
-    private RaylibFont(string? path, int[] sizes, Atlas?[] atlases, string source)
+    private RaylibFont(FontRaster? raster, int[] sizes, Atlas?[] atlases, string source)
     {
-        _path = path;
+        _raster = raster;
         _sizes = sizes;
         _atlases = atlases;
         Source = source;
@@ -33,14 +36,27 @@ public sealed unsafe class RaylibFont : IDisposable
     /// <summary>The file the glyphs came from, or "built-in".</summary>
     public string Source { get; }
 
-    /// <summary>Opens a TTF (checked by rasterising one size now); null when the file cannot be read as a font.</summary>
-    public static RaylibFont? Load(string path)
+    /// <summary>
+    /// Starts rasterising every atlas of a TTF on worker threads. It needs no window, so boot starts it before the
+    /// window opens; <see cref="Load(FontRaster)"/> then only uploads.
+    /// </summary>
+    public static FontRaster Rasterise(string path) => new(path, AtlasSizes, Codepoints, GlyphPadding);
+
+    /// <summary>Opens a TTF (checked by its smallest size); null when the file cannot be read as a font.</summary>
+    public static RaylibFont? Load(string path) => Load(Rasterise(path));
+
+    /// <summary>A font from atlases being rasterised; null (and the raster freed) when the file is not a font. GL thread.</summary>
+    public static RaylibFont? Load(FontRaster raster)
     {
-        var first = Rasterise(path, AtlasSizes[0]);
-        if (first == null) return null;
+        var first = Upload(raster, 0);
+        if (first == null)
+        {
+            raster.Dispose();
+            return null;
+        }
         var atlases = new Atlas?[AtlasSizes.Length];
         atlases[0] = first;
-        return new RaylibFont(path, AtlasSizes, atlases, path);
+        return new RaylibFont(raster, AtlasSizes, atlases, raster.Path);
     }
 
     /// <summary>Raylib's small pixel font, for machines without any TTF.</summary>
@@ -51,16 +67,21 @@ public sealed unsafe class RaylibFont : IDisposable
         return new RaylibFont(null, [font.BaseSize], [new Atlas(font, spacing: 1f)], "built-in");
     }
 
-    private static Atlas? Rasterise(string path, int size)
+    private static Atlas? Upload(FontRaster raster, int size)
     {
-        var font = RL.LoadFontEx(path, size, Codepoints, Codepoints.Length);
-        if (!RL.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id)
+        if (raster.Take(size) is not { } r) return null;
+        var font = new Font
         {
-            if (RL.IsFontValid(font) && font.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(font);
-            return null;
-        }
-        // Mipmaps keep the atlas smooth when it is drawn a little below its own size.
-        RL.GenTextureMipmaps(ref font.Texture);
+            BaseSize = r.Size,
+            GlyphCount = r.GlyphCount,
+            GlyphPadding = GlyphPadding,
+            Glyphs = r.Glyphs,
+            Recs = r.Recs,
+            // The image carries its mip chain, made on the CPU: asking the driver for mipmaps costs a software
+            // rasteriser tens of milliseconds the first time.
+            Texture = RL.LoadTextureFromImage(r.Image),
+        };
+        RL.UnloadImage(r.Image);
         RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return new Atlas(font, spacing: 0f);
     }
@@ -114,16 +135,17 @@ public sealed unsafe class RaylibFont : IDisposable
 
     public void Dispose()
     {
-        if (_path == null) return; // the built-in font belongs to raylib
+        if (_raster == null) return; // the built-in font belongs to raylib
         foreach (var a in _atlases)
             if (a != null) RL.UnloadFont(a.Font);
+        _raster.Dispose();
     }
 
     private Atlas Pick(float size)
     {
         var i = 0;
         while (i < _sizes.Length - 1 && _sizes[i] < size * 0.92f) i++;
-        return _atlases[i] ??= Rasterise(_path!, _sizes[i]) ?? FirstLoaded();
+        return _atlases[i] ??= Upload(_raster!, i) ?? FirstLoaded();
     }
 
     private Atlas FirstLoaded()

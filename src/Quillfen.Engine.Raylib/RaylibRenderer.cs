@@ -43,7 +43,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
     private double _offscreenMs;
 
     /// <param name="fontFiles">Font files found beforehand (finding them starts a process); found here when null.</param>
-    public RaylibRenderer(RaylibWindow window, Logger? log = null, (string? Regular, string? Bold)? fontFiles = null)
+    public RaylibRenderer(RaylibWindow window, Logger? log = null, FontRasters? fonts = null)
     {
         _window = window;
         _shader = RL.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
@@ -63,11 +63,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextureRenderer,
         _material.Shader = _shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
 
-        var (regular, bold) = fontFiles ?? FontLocator.Find();
+        var (regular, bold) = fonts ?? FontRasters.Start();
         var font = regular != null ? RaylibFont.Load(regular) : null;
         if (font == null)
         {
-            var why = regular == null ? "no TrueType sans-serif font was found" : $"'{regular}' could not be loaded";
+            var why = regular == null ? "no TrueType sans-serif font was found" : $"'{regular.Path}' could not be loaded";
             (log ?? new Logger(new ConsoleLogSink())).Warning($"Fonts: {why}; using raylib's built-in pixel font.");
             font = RaylibFont.BuiltIn();
         }

@@ -39,7 +39,18 @@ public sealed class RaylibWindow : IWindow, IDisposable
         _open = true;
         // Esc is the game's "back", never "quit".
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(targetFps);
+        TargetFps = targetFps;
+    }
+
+    /// <summary>Frames a second the loop is held to; 0 runs as fast as frames come.</summary>
+    public int TargetFps
+    {
+        get;
+        set
+        {
+            field = Math.Max(0, value);
+            RL.SetTargetFPS(field);
+        }
     }
 
     public Vector2 Size => new(RL.GetScreenWidth(), RL.GetScreenHeight());
