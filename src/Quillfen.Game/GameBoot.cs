@@ -24,30 +24,37 @@ public static class GameBoot
     /// </summary>
     public static GameContext Configure(GameHost host, LaunchOptions options, string contentRoot, string dataRoot)
     {
+        // Starting the dialogue's Lua and reading its database are the slowest parts of wiring and need nothing
+        // else here, so they run beside the rest.
+        var dialogueFolder = Path.Combine(contentRoot, ContentValidator.DialogueFolder);
+        var dialogueSystem = Task.Run(() => new DialogueSystem(() => host.Time.Time, host.Log,
+            new DialogueSettings { DefaultSequence = "WaitForMessage(PlayerTapped)" }));
+        var dialogueDatabase = Task.Run(() => ContentValidator.HasDialogue(dialogueFolder) ? DialogueDatabase.Load(dialogueFolder, host.Log) : null);
+
         // The game's look is every widget's default, so it is given before any UI is built.
         WidgetStyle.Current = UiTheme.Widgets;
         UiSystem.Of(host);
         var services = host.Services;
         services.Register(host);
         services.Register(options);
+        var database = services.Register(new AssetDatabase(contentRoot, host.Log, services));
+        database.RegisterTypesFrom(typeof(AssetDatabase).Assembly);
+        database.RegisterTypesFrom(typeof(GameBoot).Assembly);
+        // While the window opens and the loading screen shows, workers ready the reader for the main scene's loads.
+        if (!options.Headless) _ = database.WarmUpAsync();
         services.Register(new PreferencesStore(dataRoot, host.Log));
         services.Register(new SaveSerializer(dataRoot, host.Log));
         // Without a window, wall-clock waits (the energy level) pass on the run's own fixed-step clock.
         if (options.Headless) services.Register(new WaitClock(new HostUnixClock(host)));
         LocalSdks.RegisterAll(host, contentRoot, Path.Combine(dataRoot, "sdk"));
         options.ApplyAdKnobs(services.Get<LocalAdMediationSdk>().Settings);
-        var database = services.Register(new AssetDatabase(contentRoot, host.Log, services));
-        database.RegisterTypesFrom(typeof(AssetDatabase).Assembly);
-        database.RegisterTypesFrom(typeof(GameBoot).Assembly);
         var assets = services.Register(new GameAssets(database));
 
         // The dialogue runs on game time, so pausing the game (name entry, popups) pauses the conversation too.
         // A story line stays until the player taps on: nothing ever sends this message, Continue ends the line.
-        var dialogue = services.Register(new DialogueSystem(() => host.Time.Time, host.Log,
-            new DialogueSettings { DefaultSequence = "WaitForMessage(PlayerTapped)" }));
+        var dialogue = services.Register(Await(dialogueSystem));
         host.AddSystem(dialogue);
-        var dialogueFolder = Path.Combine(contentRoot, ContentValidator.DialogueFolder);
-        if (ContentValidator.HasDialogue(dialogueFolder)) dialogue.Initialise(services.Register(DialogueDatabase.Load(dialogueFolder, host.Log)));
+        if (Await(dialogueDatabase) is { } lines) dialogue.Initialise(services.Register(lines));
 
         LoadingScene.Register(host, database);
         var kinds = services.Register(LevelKinds.Create());
@@ -61,6 +68,9 @@ public static class GameBoot
         host.Scenes.LoadSceneAsync(LoadingScene.SceneName);
         return new GameContext(host, assets, options);
     }
+
+    /// <summary>The task's result, with its own exception (bad dialogue content) rather than a wrapper.</summary>
+    private static T Await<T>(Task<T> task) => task.GetAwaiter().GetResult();
 }
 
 /// <summary>What the executable needs of a configured game.</summary>

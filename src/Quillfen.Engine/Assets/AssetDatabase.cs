@@ -77,6 +77,64 @@ public sealed class AssetDatabase
     }
 
     /// <summary>
+    /// Readies this database's first loads on worker threads, since at boot they are mostly the JSON reader
+    /// compiling and describing itself: one worker builds the reader's description of every registered type on this
+    /// database's own options, and <paramref name="readers"/> more each read a share of one file per type into a
+    /// scratch database that is then dropped. Nothing is enabled or logged, and bad content is left for the real
+    /// load to report. Register every type first; loading may go on meanwhile.
+    /// </summary>
+    public Task WarmUpAsync(int readers = 3)
+    {
+        var types = _types.ToArray();
+        var tasks = new Task[readers + 1];
+        tasks[0] = Task.Run(() => DescribeTypes(types.Select(t => t.Value)));
+        for (int r = 0; r < readers; r++)
+        {
+            int share = r;
+            tasks[r + 1] = Task.Run(() => ReadOneOfEachType(types, share, readers));
+        }
+        return Task.WhenAll(tasks);
+    }
+
+    private void DescribeTypes(IEnumerable<Type> roots)
+    {
+        var seen = new HashSet<Type>();
+        var pending = new Stack<Type>(roots);
+        while (pending.TryPop(out var type))
+        {
+            if (!seen.Add(type)) continue;
+            var info = _options.GetTypeInfo(type);
+            foreach (var property in info.Properties) pending.Push(property.PropertyType);
+            if (info.ElementType is { } element) pending.Push(element);
+            if (info.KeyType is { } key) pending.Push(key);
+        }
+    }
+
+    // The files are dealt out in turn, so each reader meets a mix of types; each reads a type once.
+    private void ReadOneOfEachType(KeyValuePair<string, Type>[] types, int share, int readers)
+    {
+        if (!Directory.Exists(_root)) return;
+        var scratch = new AssetDatabase(_root, new Logger()) { _validating = true };
+        foreach (var (name, type) in types) scratch._types[name] = type;
+        var read = new HashSet<Type>();
+        var paths = scratch.ContentPaths(_root);
+        for (int i = share; i < paths.Count; i += readers)
+        {
+            string p = paths[i];
+            try
+            {
+                scratch.InBatch(() =>
+                {
+                    if (scratch._loaded.ContainsKey(p)) return;
+                    var doc = scratch.ReadDocument(p);
+                    if (scratch.AssetTypeOf(doc) is { } type && read.Add(type)) scratch.LoadCore(p, typeof(ScriptableAsset), doc);
+                });
+            }
+            catch (ContentException) { }
+        }
+    }
+
+    /// <summary>
     /// Takes an asset made in code as if it had been loaded from <paramref name="path"/>: later loads of that path
     /// get this instance, and it is enabled now. For assets the game makes at run time, and for tests.
     /// </summary>

@@ -236,4 +236,35 @@ public sealed class AssetDatabaseTests : IDisposable
         File.Delete(_content.File("Stories/UsesBroken.json"));
         Assert.Empty(NewDatabase().ValidateAll());
     }
+
+    [Fact]
+    public async Task WarmingUpLeavesTheGameToLoadAndReportEverythingItself()
+    {
+        _content.Write("Outfits/Broken.json", """{ "$type": "OutfitSO", "guid": """);
+        _content.Write("Stories/Typo.json", """{ "$type": "StorySO", "title": "x", "levles": [] }""");
+        _content.Write("Remote/options.json", """{ "whatever": true }""");
+        var db = NewDatabase();
+        // The main thread goes on loading while the workers read.
+        var warming = db.WarmUpAsync(readers: 2);
+        var story = db.Load<StorySO>("Stories/Story0");
+        await warming;
+
+        Assert.Empty(_sink.Lines);
+        var red = db.Load<OutfitSO>("Outfits/Red");
+        Assert.Same(red, story.startOutfit!.Value);
+        Assert.Equal((1, 1), (story.Enabled, red.Enabled));
+        // What the warm-up skipped over is still the game's to report, once, when it is loaded.
+        Assert.Equal("Outfits/Broken.json", Assert.Throws<ContentException>(() => db.Load<OutfitSO>("Outfits/Broken")).File);
+        Assert.Equal("levles", Assert.Throws<ContentException>(() => db.Load<StorySO>("Stories/Typo")).Field);
+        Assert.Equal(2, _sink.Lines.Count(l => l.Level == LogLevel.Error));
+    }
+
+    [Fact]
+    public async Task WarmingUpAFolderThatIsNotThereDoesNothing()
+    {
+        var db = new AssetDatabase(Path.Combine(_content.Path, "missing"), new Logger(_sink));
+        db.RegisterType<OutfitSO>();
+        await db.WarmUpAsync();
+        Assert.Empty(_sink.Lines);
+    }
 }
