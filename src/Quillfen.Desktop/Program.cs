@@ -13,7 +13,6 @@ namespace Quillfen.Desktop;
 public static class Program
 {
     private const int DefaultHeadlessFrames = 600;
-    private const int TargetFps = 60;
     /// <summary>Exit code for broken content, headless or windowed.</summary>
     public const int ContentErrorCode = 4;
     // An hour of simulated play: far more than the campaign needs, so a stuck level fails instead of hanging.
@@ -35,6 +34,7 @@ public static class Program
             Console.WriteLine(LaunchOptions.HelpText);
             return 0;
         }
+        var bootPhase = options.Headless || options.ValidateContent ? null : BootPhase.Begin();
 
         AppDataPaths.AppFolderName = GameInfo.AppFolderName;
         if (options.DataDir != null) AppDataPaths.Override = Path.GetFullPath(options.DataDir);
@@ -59,7 +59,7 @@ public static class Program
             // Rasterising fonts and wiring the game need no window, so they run while the window opens.
             var fonts = options.Headless ? null : Task.Run(FontRasters.Start);
             var boot = Task.Run(() => GameBoot.Configure(host, options, contentRoot, AppDataPaths.Root));
-            return options.Headless ? RunHeadless(Await(boot)) : RunWindowed(host, options, boot, fonts!, log);
+            return options.Headless ? RunHeadless(Await(boot)) : RunWindowed(host, options, boot, fonts!, bootPhase!, log);
         }
         catch (NoDisplayException e)
         {
@@ -123,14 +123,13 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindowed(GameHost host, LaunchOptions options, Task<GameContext> booting, Task<FontRasters> fonts, Logger log)
+    private static int RunWindowed(GameHost host, LaunchOptions options, Task<GameContext> booting, Task<FontRasters> fonts, BootPhase bootPhase, Logger log)
     {
         // The audio device opens on its own while the window does.
         var opening = Task.Run(() => new RaylibAudio(log));
-        // Boot's frames run uncapped: a 60 Hz wait between them only delays the first level.
         using var window = options.WindowSize is var (width, height)
-            ? new RaylibWindow(width, height, targetFps: 0, multisample: options.Msaa)
-            : new RaylibWindow(targetFps: 0, multisample: options.Msaa);
+            ? new RaylibWindow(width, height, targetFps: BootPhase.BootFps, multisample: options.Msaa)
+            : new RaylibWindow(targetFps: BootPhase.BootFps, multisample: options.Msaa);
         using var renderer = new RaylibRenderer(window, log, Await(fonts));
         using var audio = Await(opening);
         host.Window = window;
@@ -142,6 +141,7 @@ public static class Program
         catch (Engine.Assets.ContentException e)
         {
             log.Error(e.Message);
+            bootPhase.End(window);
             return ShowContentError(window, host, options, e, log);
         }
         // After boot: it registers services and systems on another thread.
@@ -163,11 +163,11 @@ public static class Program
             if (host.ContentError is { } broken)
             {
                 log.Error($"Content error, stopping the game: {broken.Message}");
+                bootPhase.End(window);
                 return ShowContentError(window, host, options, broken, log, frame);
             }
             if (boot != null && boot.Frame()) break;
-            // Held to 60 Hz once the first level is up, or after a second in case it never comes (no SDK).
-            if (window.TargetFps == 0 && (firstLevelUp || now > 1.0)) window.TargetFps = TargetFps;
+            if (firstLevelUp || now > BootPhase.LongestSeconds) bootPhase.End(window);
             if (host.Input.GetKeyDown(Key.F11)) window.ToggleFullscreen();
             if (options.FramesFromNode is { } node)
             {
@@ -186,7 +186,6 @@ public static class Program
     /// </summary>
     private static int ShowContentError(RaylibWindow window, GameHost host, LaunchOptions options, Engine.Assets.ContentException error, Logger log, int frame = 0)
     {
-        window.TargetFps = TargetFps;
         while (!window.ShouldClose)
         {
             host.Input.BeginFrame();
