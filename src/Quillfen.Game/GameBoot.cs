@@ -12,6 +12,9 @@ using Quillfen.Engine.Storage;
 using Quillfen.Engine.UI;
 using Quillfen.Game.Levels;
 using Quillfen.Game.Levels.Placeholder;
+using Quillfen.Game.Levels.Shared.BackgroundFaces;
+using Quillfen.CharacterCustomization.Body;
+using Quillfen.CharacterCustomization.Face;
 
 namespace Quillfen.Game;
 
@@ -40,8 +43,13 @@ public static class GameBoot
         var database = services.Register(new AssetDatabase(contentRoot, host.Log, services));
         database.RegisterTypesFrom(typeof(AssetDatabase).Assembly);
         database.RegisterTypesFrom(typeof(GameBoot).Assembly);
-        // While the window opens and the loading screen shows, workers ready the reader for the main scene's loads.
-        if (!options.Headless) _ = database.WarmUpAsync();
+        if (!options.Headless)
+        {
+            // While the window opens and the loading screen shows, workers ready the reader for the main scene's
+            // loads and paint the faces every first level shows.
+            _ = database.WarmUpAsync();
+            _ = Task.Run(PaintSharedFaces);
+        }
         services.Register(new PreferencesStore(dataRoot, host.Log));
         services.Register(new SaveSerializer(dataRoot, host.Log));
         // Without a window, wall-clock waits (the energy level) pass on the run's own fixed-step clock.
@@ -67,6 +75,16 @@ public static class GameBoot
 
         host.Scenes.LoadSceneAsync(LoadingScene.SceneName);
         return new GameContext(host, assets, options);
+    }
+
+    /// <summary>
+    /// The cast's face parts and her face in its default look: the same in every level, painted once a run into
+    /// caches any thread may fill.
+    /// </summary>
+    private static void PaintSharedFaces()
+    {
+        _ = BackgroundFaceParts.Shipped;
+        _ = new FaceCompositor(FaceCompositor.DefaultSize, HeroineBody.FaceLookFor(new HeroineLook()));
     }
 
     /// <summary>The task's result, with its own exception (bad dialogue content) rather than a wrapper.</summary>
