@@ -67,9 +67,9 @@ public sealed unsafe class RaylibFont : IDisposable
         return new RaylibFont(null, [font.BaseSize], [new Atlas(font, spacing: 1f)], "built-in");
     }
 
-    private static Atlas? Upload(FontRaster raster, int size)
+    private static Atlas? Upload(FontRaster raster, int index)
     {
-        if (raster.Take(size) is not { } r) return null;
+        if (raster.Take(index) is not { } r) return null;
         var font = new Font
         {
             BaseSize = r.Size,
@@ -82,6 +82,12 @@ public sealed unsafe class RaylibFont : IDisposable
             Texture = RL.LoadTextureFromImage(r.Image),
         };
         RL.UnloadImage(r.Image);
+        if (font.Texture.Id == 0)
+        {
+            RL.UnloadFontData(r.Glyphs, r.GlyphCount);
+            RL.MemFree(r.Recs);
+            return null;
+        }
         RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return new Atlas(font, spacing: 0f);
     }
