@@ -91,7 +91,7 @@ public static class MainScene
         var settingsObject = scene.CreateObject("Settings");
         settingsObject.AddComponent(new SettingsManager { settingsViewModel = a.SettingsViewModel, storage = a.Storage });
         SettingsPopup.Build(settingsObject, flow, a.SettingsViewModel);
-        PrivacyPopup.Build(settingsObject, flow, host.Fonts);
+        PrivacyPopup.Build(settingsObject, flow, () => host.Fonts);
         // Esc in a level opens the settings, the game's pause screen; Esc again closes them.
         SettingsPopup.BuildGearButton(screens.GameHud, a.SettingsViewModel).KeyRole = ButtonKeyRole.Back;
 

@@ -26,9 +26,10 @@ public static class PrivacyPopup
 
     /// <summary>
     /// Builds and registers the popup, and puts on <paramref name="owner"/> the component that shows it when the
-    /// publisher SDK asks for its privacy page. <paramref name="fonts"/> measures the text so the page scrolls exactly.
+    /// publisher SDK asks for its privacy page. <paramref name="fonts"/> measures the text as the page shows, with the
+    /// fonts that will draw it (boot builds the page before the window has any), so it scrolls exactly.
     /// </summary>
-    public static PrivacyPageController Build(GameObject owner, UiFlow flow, IFontMetrics fonts)
+    public static PrivacyPageController Build(GameObject owner, UiFlow flow, Func<IFontMetrics> fonts)
     {
         var view = new UiView(PopupName);
         view.Add(UiTheme.ScrimPanel("Scrim"));
@@ -41,20 +42,28 @@ public static class PrivacyPopup
         var scroll = card.Add(new ScrollView("PrivacyText"));
         scroll.Stretch(60f, 190f, 60f, 250f);
         const float textWidth = 800f;
-        var lines = new List<TextLine>();
+        var paragraphs = new List<Label>();
         foreach (var text in Paragraphs)
         {
-            TextWrap.Wrap(text, UiTheme.FontBody, textWidth, true, fonts, lines);
-            var label = scroll.Content.Add(new Label("Paragraph", text)
+            paragraphs.Add(scroll.Content.Add(new Label("Paragraph", text)
             {
                 FontSize = UiTheme.FontBody,
                 WordWrap = true,
                 AlignH = TextAlignH.Left,
                 AlignV = TextAlignV.Top,
                 Color = UiTheme.Text,
-            });
-            label.SizeDelta = new Vector2(textWidth, lines.Count * UiTheme.FontBody * label.LineSpacing + 8f);
+            }));
         }
+        var lines = new List<TextLine>();
+        view.Showing += _ =>
+        {
+            var metrics = fonts();
+            foreach (var label in paragraphs)
+            {
+                TextWrap.Wrap(label.Text, UiTheme.FontBody, textWidth, true, metrics, lines);
+                label.SizeDelta = new Vector2(textWidth, lines.Count * UiTheme.FontBody * label.LineSpacing + 8f);
+            }
+        };
 
         var close = card.Add(UiTheme.PrimaryButton("CloseButton", "Close"));
         close.KeyRole = ButtonKeyRole.Back;

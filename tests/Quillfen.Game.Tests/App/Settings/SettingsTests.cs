@@ -132,7 +132,7 @@ public sealed class SettingsTests : IDisposable
     public void PrivacyPolicy_OpensThePublishersPageAsAnInGamePopup()
     {
         _f.Publisher();
-        PrivacyPopup.Build(_f.Test.Create("Privacy"), _flow, _f.Host.Fonts);
+        PrivacyPopup.Build(_f.Test.Create("Privacy"), _flow, () => _f.Host.Fonts);
         Open();
 
         Assert.True(_flow.GetPopup(SettingsViewModel.SettingsPopupName)!.Find<Button>("PrivacyPolicyButton")!.Click());
@@ -152,6 +152,32 @@ public sealed class SettingsTests : IDisposable
         }
         Assert.True(privacy.Find<Button>("CloseButton")!.Click());
         Assert.False(_flow.IsPopupVisible(PrivacyPopup.PopupName));
+    }
+
+    [Fact]
+    public void PrivacyPolicy_IsMeasuredWithTheFontsItShowsWith_NotThoseItWasBuiltWith()
+    {
+        // Boot builds the page before the window's fonts exist; a page measured then would clip or gape.
+        _f.Publisher();
+        Quillfen.Engine.Rendering.IFontMetrics fonts = Quillfen.Engine.Rendering.ApproximateFontMetrics.Instance;
+        PrivacyPopup.Build(_f.Test.Create("Privacy"), _flow, () => fonts);
+        float[] Heights() => [.. _flow.GetPopup(PrivacyPopup.PopupName)!.Find<ScrollView>("PrivacyText")!.Content.Children.Select(c => c.SizeDelta.Y)];
+
+        _flow.ShowPopup(PrivacyPopup.PopupName);
+        _f.Test.Frames(2);
+        var measured = Heights();
+        _flow.HidePopup(PrivacyPopup.PopupName);
+        _f.Test.Frames(20);
+        fonts = new WideFonts();
+        _flow.ShowPopup(PrivacyPopup.PopupName);
+        _f.Test.Frames(2);
+
+        Assert.All(Heights().Zip(measured), h => Assert.True(h.First > h.Second, $"{h.First} after wider fonts, {h.Second} before"));
+    }
+
+    private sealed class WideFonts : Quillfen.Engine.Rendering.IFontMetrics
+    {
+        public System.Numerics.Vector2 MeasureText(ReadOnlySpan<char> text, float size) => new(text.Length * size, size);
     }
 
     [Fact]
