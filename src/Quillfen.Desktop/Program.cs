@@ -56,10 +56,21 @@ public static class Program
         var host = new GameHost(log);
         try
         {
-            // Rasterising fonts and wiring the game need no window, so they run while the window opens.
-            var fonts = options.Headless ? null : Task.Run(FontRasters.Start);
-            var boot = Task.Run(() => GameBoot.Configure(host, options, contentRoot, AppDataPaths.Root));
-            return options.Headless ? RunHeadless(Await(boot)) : RunWindowed(host, options, boot, fonts!, bootPhase!, log);
+            if (bootPhase is null) return RunHeadless(GameBoot.Configure(host, options, contentRoot, AppDataPaths.Root));
+            // None of this needs the window, so it all runs while the window opens: the fonts rasterise, the audio
+            // device opens, and the game is wired and plays its first frames undrawn.
+            var fonts = Task.Run(FontRasters.Start);
+            var audio = Task.Run(() => new RaylibAudio(log));
+            var boot = Task.Run(() =>
+            {
+                var game = GameBoot.Configure(host, options, contentRoot, AppDataPaths.Root);
+                bootPhase.Watch(game);
+                // The main scene sets the volume as it starts, so the device must be the game's by then.
+                host.Audio = Await(audio);
+                bootPhase.PlayAhead(host);
+                return game;
+            });
+            return RunWindowed(host, options, boot, fonts, audio, bootPhase, log);
         }
         catch (NoDisplayException e)
         {
@@ -123,33 +134,32 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindowed(GameHost host, LaunchOptions options, Task<GameContext> booting, Task<FontRasters> fonts, BootPhase bootPhase, Logger log)
+    private static int RunWindowed(GameHost host, LaunchOptions options, Task<GameContext> booting, Task<FontRasters> fonts, Task<RaylibAudio> opening,
+        BootPhase bootPhase, Logger log)
     {
-        // The audio device opens on its own while the window does.
-        var opening = Task.Run(() => new RaylibAudio(log));
         using var window = options.WindowSize is var (width, height)
             ? new RaylibWindow(width, height, targetFps: BootPhase.BootFps, multisample: options.Msaa)
             : new RaylibWindow(targetFps: BootPhase.BootFps, multisample: options.Msaa);
         using var renderer = new RaylibRenderer(window, log, Await(fonts));
         using var audio = Await(opening);
+        using var input = new RaylibInput();
+        // The worker hands the game over at the end of the frame it is playing; from then on it is this thread's.
+        bootPhase.WindowIsUp();
+        GameContext? game = null;
+        Engine.Assets.ContentException? broken = null;
+        try { game = Await(booting); }
+        catch (Engine.Assets.ContentException e) { broken = e; }
         host.Window = window;
         host.Renderer = renderer;
-        using var input = new RaylibInput();
         host.Input.Source = input;
-        GameContext game;
-        try { game = Await(booting); }
-        catch (Engine.Assets.ContentException e)
+        if ((broken ?? host.ContentError) is { } error)
         {
-            log.Error(e.Message);
+            log.Error(game == null ? error.Message : $"Content error, stopping the game: {error.Message}");
             bootPhase.End(window);
-            return ShowContentError(window, host, options, e, log);
+            return ShowContentError(window, host, options, error, log);
         }
-        // After boot: it registers services and systems on another thread.
         FrameTimeOverlay.Install(host, options.ShowFps);
-        var boot = options.BootReport ? new BootReport(game) : null;
-        host.Audio = audio;
-        var firstLevelUp = false;
-        game.Assets.Loading.OnSceneLoaded += () => firstLevelUp = true;
+        var boot = options.BootReport ? new BootReport(bootPhase) : null;
 
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -160,14 +170,14 @@ public static class Program
             host.Frame((float)(now - last));
             last = now;
             frame++;
-            if (host.ContentError is { } broken)
+            if (host.ContentError is { } stopped)
             {
-                log.Error($"Content error, stopping the game: {broken.Message}");
+                log.Error($"Content error, stopping the game: {stopped.Message}");
                 bootPhase.End(window);
-                return ShowContentError(window, host, options, broken, log, frame);
+                return ShowContentError(window, host, options, stopped, log, frame);
             }
             if (boot != null && boot.Frame()) break;
-            if (firstLevelUp || now > BootPhase.LongestSeconds) bootPhase.End(window);
+            if (bootPhase.FirstLevelUp || now > BootPhase.LongestSeconds) bootPhase.End(window);
             if (host.Input.GetKeyDown(Key.F11)) window.ToggleFullscreen();
             if (options.FramesFromNode is { } node)
             {

@@ -27,8 +27,9 @@ public static class GameBoot
     /// </summary>
     public static GameContext Configure(GameHost host, LaunchOptions options, string contentRoot, string dataRoot)
     {
-        // Starting the dialogue's Lua and reading its database are the slowest parts of wiring and need nothing
-        // else here, so they run beside the rest.
+        // Reading the SDK settings (the run's first JSON), starting the dialogue's Lua and reading its database are
+        // the slowest parts of wiring and need nothing else here, so they run beside the rest.
+        var sdkSettings = Task.Run(() => SdkSettings.Load(contentRoot, host.Log));
         var dialogueFolder = Path.Combine(contentRoot, ContentValidator.DialogueFolder);
         var dialogueSystem = Task.Run(() => new DialogueSystem(() => host.Time.Time, host.Log,
             new DialogueSettings { DefaultSequence = "WaitForMessage(PlayerTapped)" }));
@@ -54,7 +55,7 @@ public static class GameBoot
         services.Register(new SaveSerializer(dataRoot, host.Log));
         // Without a window, wall-clock waits (the energy level) pass on the run's own fixed-step clock.
         if (options.Headless) services.Register(new WaitClock(new HostUnixClock(host)));
-        LocalSdks.RegisterAll(host, contentRoot, Path.Combine(dataRoot, "sdk"));
+        LocalSdks.RegisterAll(host, contentRoot, Path.Combine(dataRoot, "sdk"), Await(sdkSettings));
         options.ApplyAdKnobs(services.Get<LocalAdMediationSdk>().Settings);
         var assets = services.Register(new GameAssets(database));
 

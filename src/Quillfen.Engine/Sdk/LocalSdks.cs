@@ -9,12 +9,13 @@ public static class LocalSdks
     /// Loads content/Sdk/sdkSettings.json and registers it, then the publisher, analytics, haptics, reachability,
     /// ad, store and attribution stand-ins under their interfaces (the ad and store stand-ins also as themselves, for the
     /// overlay and the dialog that draw them). Journals go to <paramref name="journalFolder"/>
-    /// (default &lt;app data&gt;/sdk).
+    /// (default &lt;app data&gt;/sdk). Boot reads the <paramref name="settings"/> on a worker of its own beforehand: as
+    /// the run's first JSON, they cost it most.
     /// </summary>
-    public static SdkSettings RegisterAll(GameHost host, string contentRoot, string? journalFolder = null)
+    public static SdkSettings RegisterAll(GameHost host, string contentRoot, string? journalFolder = null, SdkSettings? settings = null)
     {
         var services = host.Services;
-        var settings = services.Register(SdkSettings.Load(contentRoot, host.Log));
+        services.Register(settings ??= SdkSettings.Load(contentRoot, host.Log));
         services.Register<IPublisherSdk>(new LocalPublisherSdk(host, settings, new SdkJournal("publisher", host.Log, journalFolder)));
         services.Register<IAnalyticsSdk>(new LocalAnalyticsSdk(settings, new SdkJournal("analytics", host.Log, journalFolder)));
         services.Register<IHapticsSdk>(new LocalHapticsSdk(settings, new SdkJournal("haptics", host.Log, journalFolder)));
