@@ -4,6 +4,7 @@ using Quillfen.Game.App;
 using Quillfen.Game.App.Autoplay;
 using Quillfen.Game.App.Loading;
 using Quillfen.Game.App.Main;
+using Quillfen.Game.App.Settings;
 using Quillfen.Engine.Assets;
 using Quillfen.Engine.Core;
 using Quillfen.Engine.Dialogue;
@@ -47,9 +48,9 @@ public static class GameBoot
         if (!options.Headless)
         {
             // While the window opens and the loading screen shows, workers ready the reader for the main scene's
-            // loads and paint the faces every first level shows.
+            // loads and paint the pictures every boot shows.
             _ = database.WarmUpAsync();
-            _ = Task.Run(PaintSharedFaces);
+            _ = Task.Run(PaintSharedPictures);
         }
         services.Register(new PreferencesStore(dataRoot, host.Log));
         services.Register(new SaveSerializer(dataRoot, host.Log));
@@ -79,11 +80,12 @@ public static class GameBoot
     }
 
     /// <summary>
-    /// The cast's face parts and her face in its default look: the same in every level, painted once a run into
-    /// caches any thread may fill.
+    /// The settings icons, the cast's face parts and her face in its default look: the same every run, painted once
+    /// into caches any thread may fill.
     /// </summary>
-    private static void PaintSharedFaces()
+    private static void PaintSharedPictures()
     {
+        SettingsIcons.PaintAll();
         _ = BackgroundFaceParts.Shipped;
         _ = new FaceCompositor(FaceCompositor.DefaultSize, HeroineBody.FaceLookFor(new HeroineLook()));
     }

@@ -7,7 +7,8 @@ namespace Quillfen.Game.App.Settings;
 
 /// <summary>
 /// The settings icons, drawn in code from distance functions on a 128-unit grid: a speaker with waves or crossed
-/// out, a phone with vibration marks or struck through, a gear and a close cross. Edges are anti-aliased.
+/// out, a phone with vibration marks or struck through, a gear and a close cross. Edges are anti-aliased. Each is
+/// painted once a run, by whichever thread asks first (boot paints them on a worker while the window opens).
 /// </summary>
 public static class SettingsIcons
 {
@@ -17,7 +18,26 @@ public static class SettingsIcons
     private static readonly Color Off = UiTheme.TextMuted;
     private static readonly Color Strike = UiTheme.Danger;
 
-    public static Texture2D SoundOn()
+    private static readonly Lazy<Texture2D> SoundOnIcon = new(PaintSoundOn);
+    private static readonly Lazy<Texture2D> SoundOffIcon = new(PaintSoundOff);
+    private static readonly Lazy<Texture2D> VibrationOnIcon = new(PaintVibrationOn);
+    private static readonly Lazy<Texture2D> VibrationOffIcon = new(PaintVibrationOff);
+    private static readonly Lazy<Texture2D> GearIcon = new(PaintGear);
+
+    public static Texture2D SoundOn() => SoundOnIcon.Value;
+    public static Texture2D SoundOff() => SoundOffIcon.Value;
+    public static Texture2D VibrationOn() => VibrationOnIcon.Value;
+    public static Texture2D VibrationOff() => VibrationOffIcon.Value;
+    public static Texture2D Gear() => GearIcon.Value;
+
+    /// <summary>Paints every icon the main scene shows, now.</summary>
+    public static void PaintAll()
+    {
+        foreach (var icon in (ReadOnlySpan<Lazy<Texture2D>>)[SoundOnIcon, SoundOffIcon, VibrationOnIcon, VibrationOffIcon, GearIcon])
+            _ = icon.Value;
+    }
+
+    private static Texture2D PaintSoundOn()
     {
         var p = new IconPainter(Size);
         p.Layer(Speaker, Ink);
@@ -25,7 +45,7 @@ public static class SettingsIcons
         return p.ToTexture("SoundOn");
     }
 
-    public static Texture2D SoundOff()
+    private static Texture2D PaintSoundOff()
     {
         var p = new IconPainter(Size);
         p.Layer(Speaker, Off);
@@ -33,7 +53,7 @@ public static class SettingsIcons
         return p.ToTexture("SoundOff");
     }
 
-    public static Texture2D VibrationOn()
+    private static Texture2D PaintVibrationOn()
     {
         var p = new IconPainter(Size);
         p.Layer(Phone, Ink);
@@ -43,7 +63,7 @@ public static class SettingsIcons
         return p.ToTexture("VibrationOn");
     }
 
-    public static Texture2D VibrationOff()
+    private static Texture2D PaintVibrationOff()
     {
         var p = new IconPainter(Size);
         p.Layer(Phone, Off);
@@ -51,7 +71,7 @@ public static class SettingsIcons
         return p.ToTexture("VibrationOff");
     }
 
-    public static Texture2D Gear()
+    private static Texture2D PaintGear()
     {
         var p = new IconPainter(Size);
         var c = new Vector2(64f);
