@@ -7,6 +7,7 @@ using Quillfen.Engine.Diagnostics;
 using Quillfen.Engine.Input;
 using Quillfen.Engine.Raylib;
 using Quillfen.Engine.Storage;
+using static Quillfen.Engine.Core.Tasks;
 
 namespace Quillfen.Desktop;
 
@@ -97,9 +98,6 @@ public static class Program
         return 1;
     }
 
-    /// <summary>The task's result, with its own exception rather than a wrapper.</summary>
-    private static T Await<T>(Task<T> task) => task.GetAwaiter().GetResult();
-
     private static FileLogSink? OpenLogFile()
     {
         try { return new FileLogSink(Path.Combine(AppDataPaths.Root, "storyloom.log")); }
@@ -155,8 +153,7 @@ public static class Program
         if ((broken ?? host.ContentError) is { } error)
         {
             log.Error(game == null ? error.Message : $"Content error, stopping the game: {error.Message}");
-            bootPhase.End(window);
-            return ShowContentError(window, host, options, error, log);
+            return ShowContentError(window, host, options, bootPhase, error, log);
         }
         FrameTimeOverlay.Install(host, options.ShowFps);
         var boot = options.BootReport ? new BootReport(bootPhase) : null;
@@ -173,8 +170,7 @@ public static class Program
             if (host.ContentError is { } stopped)
             {
                 log.Error($"Content error, stopping the game: {stopped.Message}");
-                bootPhase.End(window);
-                return ShowContentError(window, host, options, stopped, log, frame);
+                return ShowContentError(window, host, options, bootPhase, stopped, log, frame);
             }
             if (boot != null && boot.Frame()) break;
             if (bootPhase.FirstLevelUp || now > BootPhase.LongestSeconds) bootPhase.End(window);
@@ -194,8 +190,10 @@ public static class Program
     /// The game cannot go on: shows what is broken until a key is pressed or the window closes (or --frames runs
     /// out), then exits with the content-error code.
     /// </summary>
-    private static int ShowContentError(RaylibWindow window, GameHost host, LaunchOptions options, Engine.Assets.ContentException error, Logger log, int frame = 0)
+    private static int ShowContentError(RaylibWindow window, GameHost host, LaunchOptions options, BootPhase bootPhase,
+        Engine.Assets.ContentException error, Logger log, int frame = 0)
     {
+        bootPhase.End(window);
         while (!window.ShouldClose)
         {
             host.Input.BeginFrame();

@@ -1,3 +1,4 @@
+using Quillfen.Engine.Core;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -17,6 +18,14 @@ public sealed unsafe class FontRaster : IDisposable
         public readonly GlyphInfo* Glyphs = glyphs;
         public readonly Rectangle* Recs = recs;
         public readonly Image Image = image;
+
+        /// <summary>Gives everything back to raylib, for a size no font will use.</summary>
+        public void Free()
+        {
+            RL.UnloadImage(Image);
+            RL.UnloadFontData(Glyphs, GlyphCount);
+            RL.MemFree(Recs);
+        }
     }
 
     private readonly Task<Sized?>[] _sizes;
@@ -43,7 +52,7 @@ public sealed unsafe class FontRaster : IDisposable
     {
         if (_taken[index]) throw new InvalidOperationException($"atlas {index} of '{Path}' was already taken");
         _taken[index] = true;
-        return _sizes[index].GetAwaiter().GetResult();
+        return Tasks.Await(_sizes[index]);
     }
 
     /// <summary>Frees the sizes no font took.</summary>
@@ -53,10 +62,7 @@ public sealed unsafe class FontRaster : IDisposable
         {
             if (_taken[i]) continue;
             _taken[i] = true;
-            if (_sizes[i].GetAwaiter().GetResult() is not { } s) continue;
-            RL.UnloadImage(s.Image);
-            RL.UnloadFontData(s.Glyphs, s.GlyphCount);
-            RL.MemFree(s.Recs);
+            Tasks.Await(_sizes[i])?.Free();
         }
     }
 

@@ -81,13 +81,12 @@ public sealed unsafe class RaylibFont : IDisposable
             // rasteriser tens of milliseconds the first time.
             Texture = RL.LoadTextureFromImage(r.Image),
         };
-        RL.UnloadImage(r.Image);
         if (font.Texture.Id == 0)
         {
-            RL.UnloadFontData(r.Glyphs, r.GlyphCount);
-            RL.MemFree(r.Recs);
+            r.Free();
             return null;
         }
+        RL.UnloadImage(r.Image);
         RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return new Atlas(font, spacing: 0f);
     }

@@ -11,6 +11,7 @@ using Quillfen.Engine.Dialogue;
 using Quillfen.Engine.Sdk;
 using Quillfen.Engine.Storage;
 using Quillfen.Engine.UI;
+using static Quillfen.Engine.Core.Tasks;
 using Quillfen.Game.Levels;
 using Quillfen.Game.Levels.Placeholder;
 using Quillfen.Game.Levels.Shared.BackgroundFaces;
@@ -89,9 +90,6 @@ public static class GameBoot
         _ = BackgroundFaceParts.Shipped;
         _ = new FaceCompositor(FaceCompositor.DefaultSize, HeroineBody.FaceLookFor(new HeroineLook()));
     }
-
-    /// <summary>The task's result, with its own exception (bad dialogue content) rather than a wrapper.</summary>
-    private static T Await<T>(Task<T> task) => task.GetAwaiter().GetResult();
 }
 
 /// <summary>What the executable needs of a configured game.</summary>

@@ -120,16 +120,8 @@ public sealed class AssetDatabase
         var paths = scratch.ContentPaths(_root);
         for (int i = share; i < paths.Count; i += readers)
         {
-            string p = paths[i];
-            try
-            {
-                scratch.InBatch(() =>
-                {
-                    if (scratch._loaded.ContainsKey(p)) return;
-                    var doc = scratch.ReadDocument(p);
-                    if (scratch.AssetTypeOf(doc) is { } type && read.Add(type)) scratch.LoadCore(p, typeof(ScriptableAsset), doc);
-                });
-            }
+            if (scratch._loaded.ContainsKey(paths[i])) continue;
+            try { scratch.LoadFile(paths[i], read.Add); }
             catch (ContentException) { }
         }
     }
@@ -275,14 +267,7 @@ public sealed class AssetDatabase
         foreach (string p in ContentPaths(_root))
         {
             if (_loaded.ContainsKey(p) || errors.Exists(e => e.File == p + Extension)) continue;
-            try
-            {
-                InBatch(() =>
-                {
-                    var doc = ReadDocument(p);
-                    if (AssetTypeOf(doc) != null) LoadCore(p, typeof(ScriptableAsset), doc);
-                });
-            }
+            try { LoadFile(p); }
             catch (ContentException e) when (!errors.Exists(x => x.File == e.File)) { errors.Add(e); }
             catch (ContentException) { }
         }
@@ -294,6 +279,13 @@ public sealed class AssetDatabase
         catch (ContentException) { }
         return errors;
     }
+
+    // The asset file at p, in a batch of its own, when it is an asset of a type wanted; plain documents are read only.
+    private void LoadFile(string p, Func<Type, bool>? wanted = null) => InBatch(() =>
+    {
+        var doc = ReadDocument(p);
+        if (AssetTypeOf(doc) is { } type && (wanted == null || wanted(type))) LoadCore(p, typeof(ScriptableAsset), doc);
+    });
 
     // Called by the AssetRef converter while an owner deserializes.
     internal void Resolve<T>(AssetRef<T> reference) where T : ScriptableAsset

@@ -30,9 +30,7 @@ public sealed unsafe class FontRasterTests : IDisposable
             }
             finally
             {
-                Raylib_cs.Raylib.UnloadImage(atlas.Image);
-                Raylib_cs.Raylib.UnloadFontData(atlas.Glyphs, atlas.GlyphCount);
-                Raylib_cs.Raylib.MemFree(atlas.Recs);
+                atlas.Free();
             }
         }
     }
@@ -57,9 +55,7 @@ public sealed unsafe class FontRasterTests : IDisposable
         var first = raster.Take(0);
         Assert.NotNull(first);
         Assert.Throws<InvalidOperationException>(() => raster.Take(0));
-        Raylib_cs.Raylib.UnloadImage(first.Value.Image);
-        Raylib_cs.Raylib.UnloadFontData(first.Value.Glyphs, first.Value.GlyphCount);
-        Raylib_cs.Raylib.MemFree(first.Value.Recs);
+        first.Value.Free();
         // The untaken sizes are still rasterising or done; disposing waits for them and frees each once.
         raster.Dispose();
         raster.Dispose();
